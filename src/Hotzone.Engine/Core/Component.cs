@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Hotzone.Engine.Core;
+
+/// <summary>
+/// A component on a scene object, with an enabled flag and the lifecycle steps:
+/// <list type="bullet">
+/// <item><see cref="OnCreate"/>: once, the first time its object is active in the scene (also when disabled);</item>
+/// <item><see cref="OnEnable"/>: each time it becomes enabled while its object is active;</item>
+/// <item><see cref="OnStart"/>: once, at the beginning of the first frame after it was first enabled;</item>
+/// <item><see cref="OnFixedUpdate"/>, <see cref="OnUpdate"/>, <see cref="OnLateUpdate"/>: while enabled and active;</item>
+/// <item><see cref="OnDisable"/>, <see cref="OnDestroy"/>.</item>
+/// </list>
+/// Creation and enable run during instantiation or activation, in hierarchy order. The frame order is in <see cref="World.Frame"/>.
+/// Constructors set authoring defaults only; they must not touch the world.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    GameObject? gameObject;
+    bool enabled = true;
+
+    // lifecycle state, kept by Lifecycle
+    internal bool created, started, live, startQueued;
+    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal List<Routine>? routines;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    internal void Attach(GameObject go) => gameObject = go;
+    internal bool IsAttached => gameObject is not null;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed || gameObject is null || !gameObject.ActiveInHierarchy) return;
+            var lc = World.Current.Lifecycle;
+            if (value) lc.EnableComponent(this);
+            else lc.DisableComponent(this);
+        }
+    }
+
+    /// <summary>Sets the flag without lifecycle work (dormant objects being built or copied).</summary>
+    internal bool EnabledRaw { set => enabled = value; }
+
+    /// <summary>Enabled and its object active in the scene.</summary>
+    public bool IsActiveAndEnabled => live;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine on this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body, string? name = null) => World.Current.Routines.Start(this, body, name);
+
+    /// <summary>Starts the iterator method of this component with the given name (stoppable by that name).</summary>
+    public Routine StartRoutine(string methodName, object? argument = null)
+    {
+        var method = MethodCache.Find(GetType(), methodName)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        object?[]? args = method.GetParameters().Length == 0 ? null : new[] { argument };
+        var body = method.Invoke(this, args) as IEnumerator
+            ?? throw new InvalidOperationException($"{GetType().Name}.{methodName} is not a routine.");
+        return StartRoutine(body, methodName);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) World.Current.Routines.Stop(routine);
+    }
+
+    /// <summary>Stops every routine of this component that was started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => World.Current.Routines.StopByName(this, name);
+
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    // ---- delayed calls ----
+
+    /// <summary>Calls this component's method <paramref name="methodName"/> after <paramref name="delay"/> game seconds, as long as its object exists.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = MethodCache.Find(GetType(), methodName);
+        if (method is null || method.GetParameters().Length != 0)
+        {
+            Log.Write($"Invoke: {GetType().Name} has no method \"{methodName}\" without arguments.");
+            return;
+        }
+        World.Current.Routines.ScheduleCall(this, method, delay);
+    }
+
+    public bool IsInvoking(string methodName) => World.Current.Routines.IsInvoking(this, methodName);
+    public void CancelInvoke(string methodName) => World.Current.Routines.CancelCalls(this, methodName);
+    public void CancelInvoke() => World.Current.Routines.CancelCalls(this, null);
+
+    public override string ToString() => gameObject is null ? GetType().Name : $"{GetType().Name} on \"{gameObject.Name}\"";
+}
+
+/// <summary>Methods by name, including non-public ones, cached per type.</summary>
+internal static class MethodCache
+{
+    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    static readonly object gate = new();
+
+    public static MethodInfo? Find(Type type, string name)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue((type, name), out var m)) return m;
+            m = null;
+            for (var t = type; t is not null && m is null; t = t.BaseType)
+            {
+                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (candidate.Name == name && candidate.GetParameters().Length <= 1) { m = candidate; break; }
+            }
+            cache[(type, name)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Hotzone.Engine.Core;
+
+/// <summary>What a routine may yield besides null (next frame), another <see cref="Routine"/> or an iterator (awaited).</summary>
+public static class Wait
+{
+    /// <summary>Waits game seconds; a zero or negative wait ends on the next frame.</summary>
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    /// <summary>Waits real seconds, unaffected by the time scale.</summary>
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+    /// <summary>The next frame (the same as yielding null).</summary>
+    public static readonly object NextFrame = new();
+}
+
+public sealed class WaitSeconds(float seconds) { public float Seconds { get; } = seconds; }
+public sealed class WaitRealSeconds(float seconds) { public float Seconds { get; } = seconds; }
+
+/// <summary>A running iterator started on a component. It ends when its body ends, when stopped, or with its object's deactivation or destruction.</summary>
+public sealed class Routine
+{
+    internal readonly Component Owner;
+    internal readonly IEnumerator Body;
+    internal int Generation;
+    internal List<Routine>? Waiters;
+    internal Routine? Awaiting;
+
+    public string? Name { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+    }
+}
+
+/// <summary>Routines and delayed calls of one world, on game and real time.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World world;
+
+    struct Entry
+    {
+        public Routine? Routine;
+        public int Generation;
+        public DelayedCall? Call;
+    }
+
+    sealed class DelayedCall
+    {
+        public required Component Owner;
+        public required MethodInfo Method;
+        public bool Cancelled;
+    }
+
+    readonly PriorityQueue<Entry, (double due, long seq)> gameQueue = new();
+    readonly PriorityQueue<Entry, (double due, long seq)> realQueue = new();
+    List<Routine> nextFrame = new();
+    List<Routine> running = new();
+    readonly List<DelayedCall> pendingCalls = new();
+    long seq;
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    public int WaitingCount => gameQueue.Count + realQueue.Count + nextFrame.Count;
+
+    internal Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        var r = new Routine(owner, body, name);
+        if (owner.IsDestroyed || !owner.IsAttached || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Write($"Routine {name ?? body.GetType().Name} not started: {owner} is inactive.");
+            r.IsRunning = false;
+            return r;
+        }
+        (owner.routines ??= new List<Routine>()).Add(r);
+        Resume(r);
+        return r;
+    }
+
+    void Resume(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            bool more;
+            try
+            {
+                more = r.Body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                world.ReportError(r.Owner, $"routine {r.Name ?? r.Body.GetType().Name}", e);
+                more = false;
+            }
+            if (!r.IsRunning) return; // stopped from inside its own body
+            if (!more) { Finish(r); return; }
+
+            switch (r.Body.Current)
+            {
+                case null:
+                    nextFrame.Add(r);
+                    return;
+                case WaitSeconds w:
+                    if (w.Seconds <= 0f) nextFrame.Add(r);
+                    else gameQueue.Enqueue(new Entry { Routine = r, Generation = r.Generation }, (world.Clock.Time + w.Seconds, seq++));
+                    return;
+                case WaitRealSeconds w:
+                    if (w.Seconds <= 0f) nextFrame.Add(r);
+                    else realQueue.Enqueue(new Entry { Routine = r, Generation = r.Generation }, (world.Clock.RealTime + w.Seconds, seq++));
+                    return;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    Await(r, other);
+                    return;
+                case IEnumerator nested:
+                    var child = Start(r.Owner, nested, null);
+                    if (!child.IsRunning) continue;
+                    Await(r, child);
+                    return;
+                default:
+                    nextFrame.Add(r);
+                    return;
+            }
+        }
+    }
+
+    static void Await(Routine waiter, Routine awaited)
+    {
+        (awaited.Waiters ??= new List<Routine>()).Add(waiter);
+        waiter.Awaiting = awaited;
+    }
+
+    void Finish(Routine r)
+    {
+        r.IsRunning = false;
+        r.Generation++;
+        r.Owner.routines?.Remove(r);
+        if (r.Waiters is null) return;
+        var waiters = r.Waiters;
+        r.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.Awaiting != r || !w.IsRunning) continue;
+            w.Awaiting = null;
+            Resume(w);
+        }
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (!r.IsRunning) return;
+        Finish(r);
+    }
+
+    internal void StopByName(Component owner, string name)
+    {
+        var list = owner.routines;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].Name == name) Stop(list[i]);
+    }
+
+    /// <summary>Stops every routine of the component; routines of others that await them go on.</summary>
+    internal void StopAll(Component owner)
+    {
+        var list = owner.routines;
+        if (list is null || list.Count == 0) return;
+        var copy = list.ToArray();
+        foreach (var r in copy)
+        {
+            r.IsRunning = false;
+            r.Generation++;
+        }
+        list.Clear();
+        foreach (var r in copy)
+        {
+            if (r.Waiters is null) continue;
+            var waiters = r.Waiters;
+            r.Waiters = null;
+            foreach (var w in waiters)
+                if (w.IsRunning && w.Awaiting == r) { w.Awaiting = null; Resume(w); }
+        }
+    }
+
+    internal void ScheduleCall(Component owner, MethodInfo method, float delay)
+    {
+        var call = new DelayedCall { Owner = owner, Method = method };
+        pendingCalls.Add(call);
+        gameQueue.Enqueue(new Entry { Call = call }, (world.Clock.Time + Math.Max(0f, delay), seq++));
+    }
+
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var c in pendingCalls)
+            if (c.Owner == owner && !c.Cancelled && c.Method.Name == name) return true;
+        return false;
+    }
+
+    internal void CancelCalls(Component owner, string? name)
+    {
+        for (int i = pendingCalls.Count - 1; i >= 0; i--)
+        {
+            var c = pendingCalls[i];
+            if (c.Owner == owner && (name is null || c.Method.Name == name))
+            {
+                c.Cancelled = true;
+                pendingCalls.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Runs everything that came due: next-frame routines, then game-time and real-time waits and calls.</summary>
+    internal void RunDue()
+    {
+        // routines that yielded during an earlier frame resume now; those yielding now wait for the next frame
+        (running, nextFrame) = (nextFrame, running);
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsRunning && r.Awaiting is null) Resume(r);
+        }
+        running.Clear();
+
+        Drain(gameQueue, world.Clock.Time);
+        Drain(realQueue, world.Clock.RealTime);
+    }
+
+    void Drain(PriorityQueue<Entry, (double due, long seq)> queue, double now)
+    {
+        // Entries enqueued while draining carry a later sequence number but may be due now; they run now too.
+        while (queue.TryPeek(out var e, out var p) && p.due <= now)
+        {
+            queue.Dequeue();
+            if (e.Call is not null)
+            {
+                var call = e.Call;
+                if (call.Cancelled) continue;
+                pendingCalls.Remove(call);
+                var owner = call.Owner;
+                if (owner.IsDestroyed || !owner.IsAttached || owner.GameObject.IsDestroyed) continue;
+                try { call.Method.Invoke(owner, null); }
+                catch (TargetInvocationException ex) { world.ReportError(owner, $"delayed call {call.Method.Name}", ex.InnerException ?? ex); }
+                continue;
+            }
+            var r = e.Routine!;
+            if (!r.IsRunning || r.Generation != e.Generation) continue;
+            Resume(r);
+        }
+    }
+
+    /// <summary>Drops delayed calls of destroyed components (their queue entries are skipped when due).</summary>
+    internal void ForgetCallsOf(Component owner) => CancelCalls(owner, null);
+}

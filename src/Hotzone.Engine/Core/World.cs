@@ -1,0 +1,222 @@
+using Hotzone.Engine.Scenes;
+
+namespace Hotzone.Engine.Core;
+
+/// <summary>A subsystem that the frame loop drives at fixed points (input, physics, navigation, drawing, ...).</summary>
+public interface IEngineSystem
+{
+    /// <summary>After the clocks advance: poll input.</summary>
+    void BeginFrame() { }
+    /// <summary>Once per fixed step, after the components' fixed steps.</summary>
+    void FixedStep(float dt) { }
+    /// <summary>After the late frame steps: navigation agents, animators.</summary>
+    void AfterLateUpdate() { }
+    /// <summary>After the destroy queue and the scene swap.</summary>
+    void EndFrame() { }
+    /// <summary>Draws 3D, debug shapes and UI (window host only).</summary>
+    void Draw() { }
+    /// <summary>A scene has gone live.</summary>
+    void SceneLoaded(Scene scene) { }
+    /// <summary>An object changed layer.</summary>
+    void LayerChanged(GameObject go) { }
+}
+
+/// <summary>
+/// One running game: objects, clocks, routines, scenes and systems, driven by <see cref="Frame"/>.
+/// Components reach it through <see cref="Current"/>, which is set per thread, so tests can run worlds side by side.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] static World? current;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread.");
+    public static World? CurrentOrNull => current;
+
+    public GameClock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public Logger Logger { get; }
+    public Random Random { get; private set; }
+    public int Seed { get; private set; }
+    /// <summary>When set, an exception inside a component is rethrown instead of logged (tests).</summary>
+    public bool ThrowOnComponentError { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal Registry Registry { get; }
+    readonly List<IEngineSystem> systems = new();
+    readonly Dictionary<Type, object> services = new();
+    List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroying = new();
+    double fixedAccumulator;
+
+    public World(Logger? logger = null, int seed = 0)
+    {
+        Logger = logger ?? new Logger();
+        Seed = seed;
+        Random = new Random(seed);
+        Lifecycle = new Lifecycle(this);
+        Registry = new Registry();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        current = this;
+    }
+
+    /// <summary>Makes this the world of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+    }
+
+    public IReadOnlyList<IEngineSystem> Systems => systems;
+
+    /// <summary>Adds a system; it is also reachable as a service under its own type.</summary>
+    public T AddSystem<T>(T system) where T : class, IEngineSystem
+    {
+        systems.Add(system);
+        services[typeof(T)] = system;
+        return system;
+    }
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        foreach (var v in services.Values)
+            if (v is T t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// One frame, in this order: advance clocks → poll input → fixed physics steps (0.02 s of game time each,
+    /// at most <see cref="GameClock.MaxFixedStepsPerFrame"/>) → starts → frame steps → routines and delayed
+    /// calls that came due → late frame steps → navigation agents and animators → end of frame (destroy
+    /// queue, a finished scene load swaps scenes) → draw 3D, debug shapes, UI.
+    /// </summary>
+    public void Frame(float realDeltaTime)
+    {
+        current = this;
+        Clock.Advance(realDeltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+
+        fixedAccumulator += Clock.DeltaTime;
+        float fixedDt = Clock.FixedDeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= fixedDt && steps < Clock.MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= fixedDt;
+            steps++;
+            Clock.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+            }
+            finally { Clock.InFixedStep = false; }
+        }
+        if (steps == Clock.MaxFixedStepsPerFrame && fixedAccumulator > fixedDt) fixedAccumulator = fixedDt;
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.RunDue();
+        Lifecycle.RunLateUpdates();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+
+        FlushDestroyQueue();
+        Scenes.EndOfFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].Draw();
+    }
+
+    /// <summary>Game seconds as fixed-size frames, on the headless host's fixed frame time.</summary>
+    public void Run(float seconds, float frameTime)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        for (int i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    internal void ReportError(Component c, string where, Exception e)
+    {
+        if (ThrowOnComponentError) throw new ComponentException($"{c} failed in {where}: {e.Message}", e);
+        Logger.WriteLine($"Error in {where} of {c}: {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void NotifySceneLoaded(Scene scene)
+    {
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneLoaded(scene);
+    }
+
+    internal void NotifyLayerChanged(GameObject go)
+    {
+        for (int i = 0; i < systems.Count; i++) systems[i].LayerChanged(go);
+    }
+
+    // ---- destruction ----
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) delayedDestroys.Enqueue(obj, Clock.Time + delay);
+        else destroyQueue.Add(obj);
+    }
+
+    readonly PriorityQueue<EngineObject, double> delayedDestroys = new();
+
+    void FlushDestroyQueue()
+    {
+        while (delayedDestroys.TryPeek(out var obj, out var due) && due <= Clock.Time)
+        {
+            delayedDestroys.Dequeue();
+            destroyQueue.Add(obj);
+        }
+        while (destroyQueue.Count > 0)
+        {
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            foreach (var o in destroying) DestroyImmediate(o);
+            destroying.Clear();
+        }
+    }
+
+    internal void DestroyImmediate(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case Transform t:
+                DestroyImmediate(t.GameObject);
+                break;
+            case Component c:
+                Lifecycle.DestroyComponent(c);
+                c.GameObject.components.Remove(c);
+                break;
+            case GameObject go:
+                if (go.ActiveInHierarchy) Lifecycle.DeactivateTree(go);
+                go.Transform.DetachFromParentForDestroy();
+                DestroyTree(go);
+                break;
+        }
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.Transform.children.ToArray()) DestroyTree(child.GameObject);
+        for (int i = go.components.Count - 1; i >= 0; i--) Lifecycle.DestroyComponent(go.components[i]);
+        Registry.Unregister(go);
+        go.IsDestroyed = true;
+    }
+
+    internal void MoveTreeToScene(GameObject go, Scene? newScene, Scene? oldScene) => Scene.SetSceneRecursive(go, newScene);
+
+    public void Dispose()
+    {
+        foreach (var root in Scenes.Active.roots.ToArray()) DestroyImmediate(root);
+        foreach (var root in Scenes.Persistent.roots.ToArray()) DestroyImmediate(root);
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
+        Logger.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,12 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform while enabled and active.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material? Material;
+    /// <summary>Per-renderer colour override; white leaves the material colour.</summary>
+    public Color Tint = Color.White;
+}

@@ -1,0 +1,206 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Scenes;
+
+/// <summary>
+/// The build list and scene loading. A load reads and parses off the main thread, builds objects on the
+/// main thread at the end of frames, and once built swaps at the end of the next frame: the old scene's
+/// objects are destroyed (objects that survive loads stay) and the new scene goes live.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly List<BuildEntry> buildList = new();
+    readonly Dictionary<string, Action<Scene>> codeScenes = new(StringComparer.Ordinal);
+    readonly List<LoadOperation> pending = new();
+
+    /// <summary>Objects built per frame while a load is in progress.</summary>
+    public int BuildBudgetPerFrame { get; set; } = 400;
+
+    public ISceneFileLoader? FileLoader { get; set; }
+
+    public Scene Active { get; private set; }
+    /// <summary>Holds the objects that survive scene loads; always live.</summary>
+    public Scene Persistent { get; }
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        Active = new Scene("empty") { IsLive = true };
+        Persistent = new Scene("survives loads") { IsLive = true };
+    }
+
+    internal Scene CreationScene => Active;
+
+    public string ActiveName => Active.Name;
+    public int ActiveBuildIndex => Active.BuildIndex;
+    public IReadOnlyList<BuildEntry> BuildList => buildList;
+    public bool IsLoading => pending.Count > 0;
+
+    public void SetBuildList(IEnumerable<BuildEntry> entries)
+    {
+        buildList.Clear();
+        buildList.AddRange(entries.OrderBy(e => e.Index));
+    }
+
+    /// <summary>Registers a scene built by code under a name; with a build index it joins the build list.</summary>
+    public void RegisterCodeScene(string name, Action<Scene> build, int buildIndex = -1)
+    {
+        codeScenes[name] = build;
+        if (buildIndex >= 0)
+        {
+            buildList.RemoveAll(e => e.Index == buildIndex);
+            buildList.Add(new BuildEntry(buildIndex, name, null));
+            buildList.Sort((a, b) => a.Index.CompareTo(b.Index));
+        }
+    }
+
+    public BuildEntry? Resolve(string nameOrIndex)
+    {
+        if (int.TryParse(nameOrIndex, out int index)) return Resolve(index);
+        foreach (var e in buildList)
+            if (e.Name == nameOrIndex) return e;
+        if (codeScenes.ContainsKey(nameOrIndex)) return new BuildEntry(-1, nameOrIndex, null);
+        return null;
+    }
+
+    public BuildEntry? Resolve(int index)
+    {
+        foreach (var e in buildList)
+            if (e.Index == index) return e;
+        return null;
+    }
+
+    public LoadOperation LoadAsync(int buildIndex)
+    {
+        var entry = Resolve(buildIndex);
+        return entry is null ? Failed($"#{buildIndex}", buildIndex, $"No scene has build index {buildIndex}.") : Begin(entry);
+    }
+
+    public LoadOperation LoadAsync(string nameOrIndex)
+    {
+        var entry = Resolve(nameOrIndex);
+        return entry is null ? Failed(nameOrIndex, -1, $"No scene is named \"{nameOrIndex}\".") : Begin(entry);
+    }
+
+    /// <summary>Loads the active scene again by its name.</summary>
+    public LoadOperation ReloadActive() => LoadAsync(Active.Name);
+
+    /// <summary>Loads and swaps at once, outside the frame loop (start-up and tests). Returns false with the error logged when it fails.</summary>
+    public bool LoadNow(string nameOrIndex)
+    {
+        var op = LoadAsync(nameOrIndex);
+        if (op.IsDone) return op.Error is null;
+        pending.Remove(op);
+        try
+        {
+            op.Prepared = op.PrepareTask is null ? op.Prepared : op.PrepareTask.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Fail(op, e);
+            return false;
+        }
+        op.Scene = new Scene(op.SceneName, op.BuildIndex);
+        try
+        {
+            while (op.Prepared!.BuildStep(op.Scene, int.MaxValue) < 1f) { }
+        }
+        catch (Exception e)
+        {
+            Fail(op, e);
+            return false;
+        }
+        Swap(op);
+        return true;
+    }
+
+    LoadOperation Begin(BuildEntry entry)
+    {
+        var op = new LoadOperation(entry.Name, entry.Index);
+        if (codeScenes.TryGetValue(entry.Name, out var build))
+            op.Prepared = new CodeScene(build);
+        else if (entry.Path is not null && FileLoader is not null)
+        {
+            var loader = FileLoader;
+            var path = entry.Path;
+            op.PrepareTask = Task.Run(() => loader.Prepare(path));
+        }
+        else return Failed(entry.Name, entry.Index, $"Scene \"{entry.Name}\" has no file and no builder.");
+        pending.Add(op);
+        return op;
+    }
+
+    LoadOperation Failed(string name, int index, string message)
+    {
+        var op = new LoadOperation(name, index) { Error = message, IsDone = true };
+        Log.Write($"Scene load failed: {message}");
+        return op;
+    }
+
+    void Fail(LoadOperation op, Exception e)
+    {
+        op.Error = e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
+        op.IsDone = true;
+        pending.Remove(op);
+        Log.Write($"Scene load of \"{op.SceneName}\" failed: {op.Error}");
+    }
+
+    /// <summary>End of frame: advance the first pending load; a load built in an earlier frame swaps now.</summary>
+    internal void EndOfFrame()
+    {
+        if (pending.Count == 0) return;
+        var op = pending[0];
+        if (op.Built)
+        {
+            pending.RemoveAt(0);
+            Swap(op);
+            return;
+        }
+        if (op.Prepared is null)
+        {
+            if (op.PrepareTask is null || !op.PrepareTask.IsCompleted) return;
+            if (op.PrepareTask.IsFaulted || op.PrepareTask.IsCanceled)
+            {
+                Fail(op, op.PrepareTask.Exception ?? new Exception("cancelled"));
+                return;
+            }
+            op.Prepared = op.PrepareTask.Result;
+        }
+        op.Scene ??= new Scene(op.SceneName, op.BuildIndex);
+        float fraction;
+        try { fraction = op.Prepared.BuildStep(op.Scene, BuildBudgetPerFrame); }
+        catch (Exception e)
+        {
+            Fail(op, e);
+            return;
+        }
+        op.Progress = 0.9f * Math.Clamp(fraction, 0f, 1f);
+        if (fraction >= 1f) op.Built = true;
+    }
+
+    void Swap(LoadOperation op)
+    {
+        var old = Active;
+        foreach (var root in old.roots.ToArray()) world.DestroyImmediate(root);
+        old.IsLive = false;
+        var scene = op.Scene!;
+        Active = scene;
+        world.Clock.SceneLoadTime = world.Clock.Time;
+        scene.IsLive = true;
+        foreach (var root in scene.roots.ToArray()) Scene.SetSceneRecursive(root, scene);
+        foreach (var root in scene.roots.ToArray())
+            if (!root.IsDestroyed && root.activeSelf && root.scene == scene) world.Lifecycle.ActivateTree(root);
+        op.Progress = 1f;
+        op.IsDone = true;
+        world.NotifySceneLoaded(scene);
+    }
+
+    internal void MoveToPersistent(GameObject go)
+    {
+        if (go.Transform.Parent is not null) go.Transform.SetParent(null);
+        if (go.Scene == Persistent) return;
+        go.Scene?.RemoveRoot(go);
+        Persistent.AddRoot(go);
+    }
+}
