@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Hotzone.Bench;
+
+/// <summary>Timing helpers: warm up, then the median of repeated samples.</summary>
+public static class Measure
+{
+    /// <summary>Median milliseconds of one call of <paramref name="action"/> over <paramref name="samples"/> samples.</summary>
+    public static double MedianMs(Action action, int samples = 31, int warmup = 5)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var times = new double[samples];
+        for (int i = 0; i < samples; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[samples / 2];
+    }
+
+    /// <summary>Median microseconds per call, timing batches of <paramref name="batch"/> calls.</summary>
+    public static double MedianUsPerCall(Action action, int batch = 1000, int samples = 21)
+    {
+        double ms = MedianMs(() => { for (int i = 0; i < batch; i++) action(); }, samples, 3);
+        return ms * 1000.0 / batch;
+    }
+
+    /// <summary>Bytes allocated on this thread per call of <paramref name="action"/>, averaged over <paramref name="calls"/>.</summary>
+    public static double BytesPerCall(Action action, int calls = 200)
+    {
+        for (int i = 0; i < 20; i++) action();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < calls; i++) action();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+}

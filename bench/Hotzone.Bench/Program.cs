@@ -1,0 +1,38 @@
+using System.Reflection;
+
+namespace Hotzone.Bench;
+
+/// <summary>A named group of measurements: <c>dotnet run -c Release --project bench/Hotzone.Bench -- SUITE</c>.</summary>
+public interface IBenchSuite
+{
+    string Name { get; }
+    void Run(BenchReport report);
+}
+
+/// <summary>Collects figures; each prints as one line "name value unit" on standard output.</summary>
+public sealed class BenchReport
+{
+    public void Add(string name, double value, string unit) =>
+        Console.Out.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var suites = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
+            .ToDictionary(s => s.Name);
+        if (args.Length == 0 || !suites.ContainsKey(args[0]))
+        {
+            Console.Error.WriteLine($"usage: Hotzone.Bench SUITE   (suites: {string.Join(", ", suites.Keys.Order())})");
+            return 2;
+        }
+        // Everything but the figures goes to standard error.
+        var stdout = Console.Out;
+        suites[args[0]].Run(new BenchReport());
+        stdout.Flush();
+        return 0;
+    }
+}

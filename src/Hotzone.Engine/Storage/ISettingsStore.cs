@@ -1,0 +1,33 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Storage;
+
+/// <summary>32-bit integers under string keys; an unwritten key reads 0; a write is visible at once.</summary>
+public interface ISettingsStore
+{
+    int GetInt(string key);
+    void SetInt(string key, int value);
+    bool HasKey(string key);
+}
+
+/// <summary>A store kept in memory only (tests, and the fallback when the data folder cannot be written).</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
+    public void SetInt(string key, int value) => values[key] = value;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, int> Values => values;
+}
+
+/// <summary>The running world's settings store, for components.</summary>
+public static class Settings
+{
+    static ISettingsStore Store => World.Current.GetService<ISettingsStore>()
+        ?? throw new InvalidOperationException("The world has no settings store.");
+
+    public static int GetInt(string key) => Store.GetInt(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+}
