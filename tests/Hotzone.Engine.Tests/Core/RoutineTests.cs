@@ -1,0 +1,148 @@
+using System.Collections;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+
+namespace Hotzone.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Runner : Component
+    {
+        public readonly List<string> Log = new();
+        public int Calls;
+
+        public IEnumerator WaitGame(float s, string tag)
+        {
+            yield return Wait.Seconds(s);
+            Log.Add(tag);
+        }
+
+        public IEnumerator WaitReal(float s, string tag)
+        {
+            yield return Wait.RealSeconds(s);
+            Log.Add(tag);
+        }
+
+        public IEnumerator Outer()
+        {
+            Log.Add("outer-begin");
+            yield return StartRoutine(WaitGame(0.5f, "inner-done"));
+            Log.Add("outer-end");
+        }
+
+        public IEnumerator Ticker()
+        {
+            while (true)
+            {
+                Log.Add("tick");
+                yield return null;
+            }
+        }
+
+        public void Ping() => Calls++;
+    }
+
+    static (HeadlessHost host, Runner runner) Make()
+    {
+        var host = new HeadlessHost(0.1f);
+        host.World.ThrowOnComponentError = true;
+        Runner? r = null;
+        host.LoadScene("s", scene => r = new GameObject("runner", scene).AddComponent<Runner>());
+        host.Step();
+        return (host, r!);
+    }
+
+    [Fact]
+    public void GameTimeWaitHoldsAtTimeScaleZeroWhileRealTimeWaitGoesOn()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.StartRoutine(r.WaitGame(2f, "game"));
+        r.StartRoutine(r.WaitReal(2f, "real"));
+        Time.TimeScale = 0f;
+        host.StepSeconds(3f);
+        Assert.Equal(new[] { "real" }, r.Log);
+        Time.TimeScale = 1f;
+        host.StepSeconds(1.9f);
+        Assert.Equal(new[] { "real" }, r.Log);
+        host.StepSeconds(0.2f);
+        Assert.Equal(new[] { "real", "game" }, r.Log);
+    }
+
+    [Fact]
+    public void AwaitingARoutineResumesWhenItEnds()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var outer = r.StartRoutine(r.Outer());
+        Assert.Equal(new[] { "outer-begin" }, r.Log);
+        host.StepSeconds(0.3f);
+        Assert.True(outer.IsRunning);
+        host.StepSeconds(0.3f);
+        Assert.Equal(new[] { "outer-begin", "inner-done", "outer-end" }, r.Log);
+        Assert.False(outer.IsRunning);
+    }
+
+    [Fact]
+    public void StopByNameStopsOnlyThoseStartedUnderIt()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.StartRoutine(nameof(Runner.Ticker));
+        var other = r.StartRoutine(r.WaitGame(0.2f, "other"), "other");
+        host.Step(2);
+        r.StopRoutine(nameof(Runner.Ticker));
+        int ticks = r.Log.Count(l => l == "tick");
+        host.Step(5);
+        Assert.Equal(ticks, r.Log.Count(l => l == "tick"));
+        Assert.Contains("other", r.Log);
+        Assert.False(other.IsRunning);
+    }
+
+    [Fact]
+    public void DelayedCallRunsInGameTimeOnADisabledComponentWhileItsObjectExists()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.Invoke(nameof(Runner.Ping), 1f);
+        r.Enabled = false;
+        Time.TimeScale = 0f;
+        host.StepSeconds(2f);
+        Assert.Equal(0, r.Calls);
+        Time.TimeScale = 1f;
+        host.StepSeconds(1.05f);
+        Assert.Equal(1, r.Calls);
+
+        r.Invoke(nameof(Runner.Ping), 0.5f);
+        EngineObject.Destroy(r.GameObject);
+        host.StepSeconds(1f);
+        Assert.Equal(1, r.Calls);
+    }
+
+    [Fact]
+    public void RoutinesEndWithTheirObjectsDeactivation()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var tick = r.StartRoutine(r.Ticker());
+        host.Step(2);
+        r.GameObject.SetActive(false);
+        Assert.False(tick.IsRunning);
+        int n = r.Log.Count;
+        r.GameObject.SetActive(true);
+        host.Step(3);
+        Assert.Equal(n, r.Log.Count);
+    }
+
+    [Fact]
+    public void ZeroOrNegativeWaitEndsOnTheNextFrame()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.StartRoutine(r.WaitGame(-1f, "neg"));
+        r.StartRoutine(r.WaitGame(0f, "zero"));
+        Assert.Empty(r.Log);
+        host.Step();
+        Assert.Equal(new[] { "neg", "zero" }, r.Log);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Scenes;
+
+namespace Hotzone.Engine.Tests.Core;
+
+public class SceneLoadTests
+{
+    sealed class Ticker : Component
+    {
+        public int Ticks;
+        protected internal override void OnStart() => StartRoutine(Loop());
+        IEnumerator Loop()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    sealed class Probe : Component
+    {
+        public static int Created;
+        protected internal override void OnCreate() => Created++;
+    }
+
+    [Fact]
+    public void AsyncLoadRisesToPointNineThenSwapsAtEndOfFrameKeepingSurvivors()
+    {
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        host.World.Scenes.BuildBudgetPerFrame = 10;
+        Ticker? oldTicker = null;
+        GameObject? survivor = null;
+        host.LoadScene("first", scene =>
+        {
+            oldTicker = new GameObject("old", scene).AddComponent<Ticker>();
+            survivor = new GameObject("ads", scene);
+        }, 0);
+        EngineObject.SurviveLoads(survivor!);
+        host.World.Scenes.RegisterCodeScene("second", scene =>
+        {
+            for (int i = 0; i < 35; i++) new GameObject($"n{i}", scene).AddComponent<Probe>();
+        }, 1);
+        host.Step(2);
+        Assert.True(oldTicker!.Ticks > 0);
+
+        Probe.Created = 0;
+        var op = SceneLoading.LoadAsync(1);
+        var seen = new List<float>();
+        while (!op.IsDone)
+        {
+            Assert.Equal("first", SceneLoading.ActiveSceneName);
+            host.Step();
+            seen.Add(op.Progress);
+            Assert.True(seen.Count < 100);
+        }
+        Assert.Equal("second", SceneLoading.ActiveSceneName);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(0.9f, seen[^2], 3);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+        Assert.Equal(35, Probe.Created);
+        Assert.False(oldTicker.Exists());
+        Assert.True(survivor.Exists());
+        Assert.Same(survivor, GameObject.Find("ads"));
+        int ticks = oldTicker.Ticks;
+        host.Step(3);
+        Assert.Equal(ticks, oldTicker.Ticks);
+    }
+
+    [Fact]
+    public void UnknownSceneFailsAndTheCurrentSceneStays()
+    {
+        using var host = new HeadlessHost();
+        host.World.Logger.ToStandardOutput = false;
+        host.World.Logger.StartCapture();
+        host.LoadScene("only", scene => new GameObject("x", scene), 0);
+        var op = SceneLoading.LoadAsync(7);
+        Assert.True(op.IsDone);
+        Assert.NotNull(op.Error);
+        host.Step();
+        Assert.Equal("only", SceneLoading.ActiveSceneName);
+        Assert.Contains(host.World.Logger.Captured, l => l.Contains("build index 7"));
+    }
+
+    [Fact]
+    public void ReloadByNameBuildsTheSceneAfresh()
+    {
+        using var host = new HeadlessHost();
+        int builds = 0;
+        host.LoadScene("play", scene => { builds++; new GameObject("thing", scene); }, 1);
+        var first = GameObject.Find("thing");
+        var op = SceneLoading.ReloadActive();
+        while (!op.IsDone) host.Step();
+        Assert.Equal(2, builds);
+        Assert.False(first.Exists());
+        Assert.True(GameObject.Find("thing").Exists());
+    }
+}
