@@ -15,7 +15,10 @@ public sealed class AudioMixer
     int maxVoices = DefaultMaxVoices;
 
     /// <summary>Voices alive in the mixer (oldest first).</summary>
-    public IReadOnlyList<Voice> Voices => voices;
+    public IReadOnlyList<Voice> Voices
+    {
+        get { Prune(); return voices; }
+    }
 
     public float MasterVolume { get; set; } = 1f;
 

@@ -185,22 +185,30 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         sourceVelocities.Clear();
         var seen = seenSources;
         seen.Clear();
-        foreach (var v in Mixer.Voices)
+        var voices = Mixer.Voices;
+        for (int i = 0; i < voices.Count; i++)
         {
-            var s = v.Source;
+            var s = voices[i].Source;
             if (s is null || s.IsDestroyed || !seen.Add(s)) continue;
             var p = s.Transform.Position;
             if (lastSourcePositions.TryGetValue(s, out var last)) sourceVelocities[s] = (p - last) / dt;
         }
         lastSourcePositions.Clear();
-        foreach (var s in seen) lastSourcePositions[s] = s.Transform.Position;
+        foreach (var src in seen) lastSourcePositions[src] = src.Transform.Position;
     }
 
     /// <summary>Refreshes every voice from sources and the listener now (the frame end does this too).</summary>
     public void Refresh()
     {
         ReadListener();
-        foreach (var v in Mixer.Voices) if (v.IsAlive) Refresh(v);
+        RefreshAll();
+    }
+
+    void RefreshAll()
+    {
+        var voices = Mixer.Voices;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].IsAlive) Refresh(voices[i]);
     }
 
     void IEngineSystem.EndFrame()
@@ -209,7 +217,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         float dt = w?.Clock.RealDeltaTime ?? 0f;
         ReadListener();
         UpdateVelocities(dt);
-        foreach (var v in Mixer.Voices) if (v.IsAlive) Refresh(v);
+        RefreshAll();
         Backend.Pump(Mixer, dt);
     }
 
