@@ -220,3 +220,24 @@ public class AudioSourceTests
         Assert.Empty(f.Audio.Mixer.Voices);
     }
 }
+
+public class AudioDeviceTests
+{
+    [Fact]
+    public void OpeningTheDeviceFallsBackToTheSilentMixerWhenThereIsNone()
+    {
+        using var host = new Hotzone.Engine.Hosting.HeadlessHost();
+        host.World.Logger.ToStandardOutput = false;
+        host.World.Logger.StartCapture();
+        var audio = AudioSystem.AddWithDevice(host.World);
+        Assert.Same(audio, AudioSystem.Of(host.World));
+        if (audio.IsSilent)
+            Assert.Single(host.World.Logger.Captured, l => l.Contains("No audio device"));
+        var s = new GameObject("gun").AddComponent<AudioSource>();
+        s.PlayOneShot(SoundBank.Get("shot_pistol"));
+        Assert.True(s.IsPlaying);
+        host.StepSeconds(1f);
+        Assert.False(s.IsPlaying);
+        Assert.Equal("gun", Assert.Single(audio.Played).Source);
+    }
+}
