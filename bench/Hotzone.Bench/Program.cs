@@ -12,8 +12,12 @@ public interface IBenchSuite
 /// <summary>Collects figures; each prints as one line "name value unit" on standard output.</summary>
 public sealed class BenchReport
 {
-    public void Add(string name, double value, string unit) =>
-        Console.Out.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
+    public void Add(string name, double value, string unit)
+    {
+        // small figures keep their significant digits
+        string format = value != 0 && Math.Abs(value) < 0.1 ? "0.######" : "0.###";
+        Console.Out.WriteLine($"{name} {value.ToString(format, System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+    }
 }
 
 public static class Program

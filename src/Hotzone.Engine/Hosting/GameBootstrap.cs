@@ -1,0 +1,157 @@
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Storage;
+
+namespace Hotzone.Engine.Hosting;
+
+/// <summary>How one run of the game starts (the command line, parsed).</summary>
+public sealed record BootOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Start scene by name or build index; null starts build index 0.</summary>
+    public string? Scene { get; init; }
+    public string? ScriptPath { get; init; }
+    /// <summary>Overrides the data folder (settings, log).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Random seed; null picks one (and logs it).</summary>
+    public int? Seed { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public long? Frames { get; init; }
+    public bool ValidateContent { get; init; }
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The headless host's fixed frame time.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+}
+
+/// <summary>The parts of a game the bootstrap plugs in; each is optional and its absence is reported when needed.</summary>
+public sealed class GameHooks
+{
+    /// <summary>Installs content into a new world: build list, scene file loader, templates. Arguments: world, content root.</summary>
+    public Action<World, string>? InstallContent { get; init; }
+    /// <summary>Checks every content file under the content root; returns one message per error.</summary>
+    public Func<string, IEnumerable<string>>? ValidateContent { get; init; }
+    /// <summary>Attaches the automation script at the given path to the world; the script quits the game when it ends.</summary>
+    public Action<World, string>? AttachScript { get; init; }
+    /// <summary>Creates the window host (and the systems it brings) for a world.</summary>
+    public Func<World, BootOptions, IHost>? CreateWindowHost { get; init; }
+}
+
+/// <summary>
+/// Starts a game: data folder, log, world with seed and settings store, content, start scene, optional script,
+/// then the frame loop on the host the options choose. Returns the process exit code.
+/// </summary>
+public static class GameBootstrap
+{
+    public const string LogFileName = "log.txt";
+
+    public static int Run(BootOptions options, GameHooks hooks, Logger? logger = null, TextWriter? stderr = null)
+    {
+        stderr ??= Console.Error;
+        if (options.ValidateContent) return Validate(options, hooks, Console.Out, stderr);
+
+        if (options.ScriptPath is { } script && !File.Exists(script))
+        {
+            stderr.WriteLine($"Script file not found: {script}");
+            return 2;
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        logger ??= new Logger();
+        logger.OpenFile(Path.Combine(dataDir, LogFileName));
+        int seed = options.Seed ?? Random.Shared.Next();
+        logger.WriteLine($"Hotzone starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
+
+        using var world = new World(logger, seed);
+        var lifetime = new AppLifetime { IsHeadless = options.Headless, DataPath = dataDir };
+        world.SetService(lifetime);
+        world.SetService<ISettingsStore>(new FileSettingsStore(dataDir, logger.WriteLine));
+
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            if (lifetime.QuitRequested) return; // a second Ctrl+C ends the process
+            e.Cancel = true;
+            lifetime.RequestQuit(130);
+        };
+        Console.CancelKeyPress += onCancel;
+        IHost? host = null;
+        try
+        {
+            host = CreateHost(world, options, hooks, logger);
+            if (host is null) return 1;
+
+            if (hooks.InstallContent is { } install) install(world, options.ContentRoot);
+            else logger.WriteLine("No content installer in this build; only scenes registered in code can load.");
+
+            string start = options.Scene ?? "0";
+            if (!world.Scenes.LoadNow(start))
+            {
+                logger.WriteLine($"Cannot start: the start scene \"{start}\" did not load.");
+                return 1;
+            }
+
+            if (options.ScriptPath is { } path)
+            {
+                if (hooks.AttachScript is null)
+                {
+                    logger.WriteLine("This build cannot run scripts.");
+                    return 1;
+                }
+                hooks.AttachScript(world, path);
+            }
+
+            long firstFrame = world.Clock.FrameCount;
+            long? frames = options.Frames;
+            host.Run(world, () => lifetime.QuitRequested || (frames is long n && world.Clock.FrameCount - firstFrame >= n));
+            logger.WriteLine($"Hotzone quit after {world.Clock.FrameCount - firstFrame} frames, exit code {lifetime.ExitCode}.");
+            return lifetime.ExitCode;
+        }
+        catch (Exception e)
+        {
+            logger.WriteLine($"Fatal error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            (host as IDisposable)?.Dispose();
+        }
+    }
+
+    static IHost? CreateHost(World world, BootOptions options, GameHooks hooks, Logger logger)
+    {
+        if (options.Headless) return new HeadlessLoop(options.FrameTime);
+        if (hooks.CreateWindowHost is null)
+        {
+            logger.WriteLine("This build has no window host; run with --headless.");
+            return null;
+        }
+        return hooks.CreateWindowHost(world, options);
+    }
+
+    /// <summary>--validate-content: every error on standard error, a summary on standard output; 1 when any error.</summary>
+    public static int Validate(BootOptions options, GameHooks hooks, TextWriter stdout, TextWriter stderr)
+    {
+        if (hooks.ValidateContent is null)
+        {
+            stderr.WriteLine("This build cannot validate content.");
+            return 1;
+        }
+        int errors = 0;
+        try
+        {
+            foreach (var error in hooks.ValidateContent(options.ContentRoot))
+            {
+                stderr.WriteLine(error);
+                errors++;
+            }
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"Content validation failed: {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine(errors == 0
+            ? $"Content under {options.ContentRoot} is valid."
+            : $"{errors} content error{(errors == 1 ? "" : "s")} under {options.ContentRoot}.");
+        return errors == 0 ? 0 : 1;
+    }
+}

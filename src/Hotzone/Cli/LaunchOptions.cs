@@ -1,0 +1,106 @@
+using System.Globalization;
+using Hotzone.Engine.Hosting;
+
+namespace Hotzone.Cli;
+
+/// <summary>The game's command line.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public long? Frames { get; init; }
+    public bool ValidateContent { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: Hotzone [options]
+
+          --headless          run without window or audio, on a fixed frame time of 1/60 s
+          --scene NAME        start in this scene (name or build index; default: build index 0)
+          --script FILE       drive the game with an automation script; its end quits the game
+          --data-dir DIR      keep settings and log in DIR (default: $XDG_DATA_HOME/hotzone,
+                              else ~/.local/share/hotzone)
+          --seed N            random seed (32-bit integer; default: a fresh one, written to the log)
+          --frames N          quit after N frames (N >= 1)
+          --validate-content  check every content file, print each error, exit 1 when any
+          --help              show this text
+
+        Exit codes: 0 normal quit, 1 failure (start scene, script step, content errors), 2 bad command line.
+
+        """;
+
+    /// <summary>Parses the arguments; accepts "--flag value" and "--flag=value". On failure the error says which argument and why.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string flag = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!flag.StartsWith('-')) return ParseResult.Fail($"unexpected argument \"{arg}\"");
+            if (!seen.Add(flag == "-h" ? "--help" : flag)) return ParseResult.Fail($"{flag} is given twice");
+
+            bool takesValue = flag is "--scene" or "--script" or "--data-dir" or "--seed" or "--frames";
+            if (!takesValue && inline is not null) return ParseResult.Fail($"{flag} takes no value");
+            string? value = null;
+            if (takesValue)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return ParseResult.Fail($"{flag} needs a value");
+                if (value.Length == 0) return ParseResult.Fail($"{flag} needs a non-empty value");
+            }
+
+            switch (flag)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--validate-content": o = o with { ValidateContent = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--scene": o = o with { Scene = value }; break;
+                case "--script": o = o with { ScriptPath = value }; break;
+                case "--data-dir": o = o with { DataDir = value }; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return ParseResult.Fail($"--seed expects a 32-bit integer, got \"{value}\"");
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
+                        return ParseResult.Fail($"--frames expects a whole number of at least 1, got \"{value}\"");
+                    o = o with { Frames = frames };
+                    break;
+                default:
+                    return ParseResult.Fail($"unknown option {flag}");
+            }
+        }
+        return new ParseResult(o, null);
+    }
+
+    public BootOptions ToBootOptions() => new()
+    {
+        Headless = Headless,
+        Scene = Scene,
+        ScriptPath = ScriptPath,
+        DataDir = DataDir,
+        Seed = Seed,
+        Frames = Frames,
+        ValidateContent = ValidateContent,
+    };
+}
+
+/// <summary>Parsed options, or the reason the command line is wrong.</summary>
+public sealed record ParseResult(LaunchOptions? Options, string? Error)
+{
+    public static ParseResult Fail(string error) => new(null, error);
+}
