@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hotzone.Engine.Core;
 
 namespace Hotzone.Engine.Hosting;
@@ -46,20 +45,15 @@ public static class Application
     /// <summary>The folder holding settings and log.</summary>
     public static string DataPath => Lifetime.DataPath;
 
-    /// <summary>Opens a link in the desktop's browser; headless runs only log it.</summary>
-    public static void OpenUrl(string url)
+    /// <summary>Opens an http or https address in the desktop's browser (see <see cref="ExternalLinks"/>); headless runs only log it.</summary>
+    public static bool OpenUrl(string url)
     {
-        Log.Write($"Open URL {url}");
-        if (IsHeadless) return;
-        try
+        if (IsHeadless && ExternalLinks.Opener is null)
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            bool ok = ExternalLinks.TryValidate(url, out _);
+            Log.Write(ok ? $"Open URL {url} (headless: not opened)" : $"Link refused (only http and https addresses are opened): \"{url}\"");
+            return ok;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Write($"Cannot open {url}: {e.Message}");
-        }
+        return ExternalLinks.Open(url);
     }
 }
