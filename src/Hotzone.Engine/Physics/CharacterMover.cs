@@ -141,6 +141,7 @@ public sealed class CharacterMover : Collider
     {
         flags = CollisionFlags.None;
         grounded = false; landedUnwalkable = false; groundNormal = Vector3.UnitY;
+        float feet = center.Y - HalfLength - Radius;
         float lifted = stepUp > 0 ? SweepMove(ref center, Vector3.UnitY, stepUp, out _, out _, out _) : 0f;
 
         center = Slide(center, horizontal, ref flags);
@@ -152,7 +153,8 @@ public sealed class CharacterMover : Collider
         float moved = SweepMove(ref probe, -Vector3.UnitY, reach, out bool hit, out var normal, out var point);
         if (hit)
         {
-            bool walkable = IsWalkable(normal, point, probe);
+            // a step up may only land on ground no higher than the step offset above the feet
+            bool walkable = IsWalkable(normal, point, probe) && (stepUp <= 0 || point.Y - feet <= StepOffset + SkinWidth + 1e-3f);
             center = probe;
             flags |= CollisionFlags.Below;
             if (walkable) { grounded = true; groundNormal = normal; }
@@ -238,14 +240,15 @@ public sealed class CharacterMover : Collider
         hitDistance = lambda;
         var nn = -n.ToV();
         normal = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -dir;
-        point = pB.ToV() + dir * lambda;
+        point = pB.ToV();
         return hit;
     }
 
     Vector3 Depenetrate(Vector3 center)
     {
         var sys = system!;
-        var support = SupportPrimitives.CreateCapsule(Radius, HalfLength);
+        // inflated by the skin: touching counts as overlap for the sweeps, so get out to a skin of clearance
+        var support = SupportPrimitives.CreateCapsule(Radius + SkinWidth, HalfLength);
         var qa = JQuaternion.Identity;
         var list = new List<IDynamicTreeProxy>();
         for (int iter = 0; iter < 4; iter++)
@@ -261,9 +264,9 @@ public sealed class CharacterMover : Collider
                 if (p is not RigidBodyShape shape || !sys.MoverBlocks(this, c) || c!.attached is { IsKinematic: false }) continue;
                 var b = shape.RigidBody;
                 var qb = b.Orientation; var pa = center.ToJ(); var pb = b.Position;
-                if (NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float pen, 1e-6f) && pen > 0)
+                if (NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float pen, 1e-6f))
                 {
-                    center -= n.ToV() * (pen + SkinWidth * 0.5f);
+                    center -= n.ToV() * (MathF.Max(pen, 0f) + 1e-4f);
                     moved = true;
                 }
             }

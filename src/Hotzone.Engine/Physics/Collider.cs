@@ -25,6 +25,7 @@ public abstract class Collider : Component
     internal int builtVersion = -1;
     internal Vector3 builtScale;
     internal int staticIndex = -1;
+    internal Vector3 staticOffset;
     internal int id;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>

@@ -133,11 +133,19 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         c.shapes.Clear();
         var error = c.BuildShapes(scale, JVector.Zero, JMatrix.Identity, c.shapes);
         if (error is not null) { Refuse(c, error); return; }
+        // a single unrotated primitive goes on the body bare (its exact ray test is much faster than the wrapped
+        // shape's); the body then sits at the collider's centre
+        c.staticOffset = Vector3.Zero;
+        if (c.shapes.Count == 1 && c.shapes[0] is ColliderShape cs && cs.Transformation.Equals(JMatrix.Identity))
+        {
+            c.staticOffset = cs.Translation.ToV();
+            c.shapes[0] = cs.OriginalShape;
+        }
         var body = Jw.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Tag = c;
         body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
-        body.Position = t.Position.ToJ();
+        body.Position = StaticPosition(c, t);
         body.Orientation = t.Rotation.ToJ();
         c.body = body;
         c.attached = null;
@@ -147,6 +155,9 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         statics.Add(c);
         if (c.IsTrigger) triggers.Add(c);
     }
+
+    static JVector StaticPosition(Collider c, Transform t) =>
+        (c.staticOffset == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(c.staticOffset, t.Rotation)).ToJ();
 
     void Refuse(Collider c, string error)
     {
@@ -217,6 +228,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.BeginCollide += beginCollide;
+        body.Damping = (0f, 0f); // drag is applied per fixed step from the authored fields
         rb.body = body;
         rb.appliedMass = -1f;
         rb.appliedConstraints = RigidbodyConstraints.None;
@@ -278,10 +290,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
             body.AllowedMotion = Rigidbody.Axes(rb.Constraints);
             rb.appliedConstraints = rb.Constraints;
         }
-        float dt = world.Clock.FixedDeltaTime / Jw.SubstepCount;
-        float lin = Math.Clamp(1f - 1f / (1f + MathF.Max(0, rb.Drag) * dt), 0f, 1f);
-        float ang = Math.Clamp(1f - 1f / (1f + MathF.Max(0, rb.AngularDrag) * dt), 0f, 1f);
-        if (body.Damping != (lin, ang)) body.Damping = (lin, ang);
     }
 
     // ---- synchronization and stepping ----
@@ -301,7 +309,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
                 if (i < statics.Count && statics[i] != c) i--; // swapped out by the removal
                 continue;
             }
-            c.body!.Position = t.Position.ToJ();
+            c.body!.Position = StaticPosition(c, t);
             c.body.Orientation = t.Rotation.ToJ();
             c.builtVersion = t.Version;
         }
@@ -329,6 +337,11 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         {
             var rb = rigidbodies[i];
             ApplySettings(rb);
+            if (!rb.IsKinematic && (rb.Drag > 0 || rb.AngularDrag > 0) && rb.body!.IsActive)
+            {
+                rb.body.Velocity *= 1f / (1f + MathF.Max(0, rb.Drag) * dt);
+                rb.body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.AngularDrag) * dt);
+            }
             var t = rb.Transform;
             if (t.Version != rb.writtenVersion)
             {
