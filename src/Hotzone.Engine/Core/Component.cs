@@ -61,6 +61,11 @@ public abstract class Component : EngineObject
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>Another collider started touching a trigger of this object, or this object's collider entered a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    /// <summary>A dynamic body of this object started touching another collider, or one started touching this object.</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

@@ -1,0 +1,455 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Navigation;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Hotzone.Engine.Physics;
+
+/// <summary>
+/// The physics of one world, over a Jitter2 world: colliders, rigid bodies and character movers, stepped at the
+/// fixed step; trigger and collision events after each step; the queries behind <see cref="Physics"/>; the static
+/// geometry for the navigation bake. Created on first use (<see cref="For"/>) and registered as a system and service.
+/// <para>Static colliders that move are synchronized at the start of each fixed step and before the first query of
+/// each frame; <see cref="SyncTransforms"/> forces it in between.</para>
+/// </summary>
+public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider, IDisposable
+{
+    readonly World world;
+    internal readonly JWorld Jw;
+    internal readonly string?[] LayerNames = new string?[32];
+    readonly uint[] layerMatrix = new uint[32];
+    readonly HashSet<long> ignoredPairs = new();
+    readonly List<Collider> statics = new();
+    readonly List<Rigidbody> rigidbodies = new();
+    readonly List<CharacterMover> movers = new();
+    readonly List<Collider> triggers = new();
+    int nextId;
+    long syncedFrame = -1;
+
+    public PhysicsSystem(World world)
+    {
+        this.world = world;
+        Jw = new JWorld { Gravity = new JVector(0, -9.81f, 0), SubstepCount = 2 };
+        Jw.BroadPhaseFilter = new PairFilter(this);
+        Array.Fill(layerMatrix, uint.MaxValue);
+        LayerNames[0] = "Default";
+        preQuery = QueryAccepts;
+        postRayAll = r =>
+        {
+            var c = ColliderOf(r.Entity)!;
+            var d = r.Lambda;
+            allHits!.Add(new RaycastHit { Collider = c, Point = queryOrigin + queryDir * d, Normal = r.Normal.ToV(), Distance = d });
+            return false;
+        };
+        preSweep = QueryAccepts;
+        beginCollide = OnBeginCollide;
+    }
+
+    /// <summary>The physics system of a world, created and registered on first use.</summary>
+    public static PhysicsSystem For(World world) => world.GetService<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem(world));
+
+    internal static PhysicsSystem Current => For(World.Current);
+
+    public Vector3 Gravity
+    {
+        get => Jw.Gravity.ToV();
+        set => Jw.Gravity = value.ToJ();
+    }
+
+    public int StaticColliderCount => statics.Count;
+
+    // ---- layers and ignored pairs ----
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), $"Layers {a}, {b}: a layer lies in 0..31.");
+        if (collide) { layerMatrix[a] |= 1u << b; layerMatrix[b] |= 1u << a; }
+        else { layerMatrix[a] &= ~(1u << b); layerMatrix[b] &= ~(1u << a); }
+    }
+
+    public bool LayersCollide(int a, int b) => (layerMatrix[a] & (1u << b)) != 0;
+
+    void EnsureId(Collider c)
+    {
+        if (c.id == 0) c.id = ++nextId;
+    }
+
+    static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        EnsureId(a); EnsureId(b);
+        if (ignore) ignoredPairs.Add(PairKey(a, b));
+        else ignoredPairs.Remove(PairKey(a, b));
+        a.body?.SetActivationState(true);
+        b.body?.SetActivationState(true);
+    }
+
+    public bool IsCollisionIgnored(Collider a, Collider b) => a.id != 0 && b.id != 0 && ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Whether two solid colliders may touch: both non-triggers, layers collide, pair not ignored.</summary>
+    internal bool PairCollides(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && LayersCollide(a.Layer, b.Layer) && (ignoredPairs.Count == 0 || !IsCollisionIgnored(a, b));
+
+    sealed class PairFilter(PhysicsSystem sys) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = ColliderOf(proxyA); var b = ColliderOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a.attached is not null && a.attached == b.attached) return false;
+            return sys.PairCollides(a, b);
+        }
+    }
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy? p) =>
+        p is ColliderShape cs ? cs.Collider : (p as RigidBodyShape)?.RigidBody?.Tag as Collider;
+
+    // ---- registration ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.body is not null) return;
+        c.system = this;
+        EnsureId(c);
+        if (c is CharacterMover m) { AddMover(m); return; }
+        var rb = c is MeshCollider ? null : c.GetComponentInParent<Rigidbody>();
+        if (rb is not null && rb.body is not null) { Attach(c, rb); return; }
+        if (rb is not null && rb.body is null && rb.IsActiveAndEnabled) { } // the rigid body registers it when it is added
+        AddStatic(c);
+    }
+
+    void AddStatic(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.shapes.Clear();
+        var error = c.BuildShapes(scale, JVector.Zero, JMatrix.Identity, c.shapes);
+        if (error is not null) { Refuse(c, error); return; }
+        // a single unrotated primitive goes on the body bare (its exact ray test is much faster than the wrapped
+        // shape's); the body then sits at the collider's centre
+        c.staticOffset = Vector3.Zero;
+        if (c.shapes.Count == 1 && c.shapes[0] is ColliderShape cs && cs.Transformation.Equals(JMatrix.Identity))
+        {
+            c.staticOffset = cs.Translation.ToV();
+            c.shapes[0] = cs.OriginalShape;
+        }
+        var body = Jw.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        body.Position = StaticPosition(c, t);
+        body.Orientation = t.Rotation.ToJ();
+        c.body = body;
+        c.attached = null;
+        c.builtVersion = t.Version;
+        c.builtScale = scale;
+        c.staticIndex = statics.Count;
+        statics.Add(c);
+        if (c.IsTrigger) triggers.Add(c);
+    }
+
+    static JVector StaticPosition(Collider c, Transform t) =>
+        (c.staticOffset == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(c.staticOffset, t.Rotation)).ToJ();
+
+    void Refuse(Collider c, string error)
+    {
+        c.shapes.Clear();
+        world.Logger.WriteLine($"Physics: {c.Describe()} was not added: {error}.");
+    }
+
+    void Attach(Collider c, Rigidbody rb)
+    {
+        var rbT = rb.Transform; var t = c.Transform;
+        var inv = Quaternion.Inverse(rbT.Rotation);
+        var relRot = Quaternion.Normalize(inv * t.Rotation);
+        var relPos = Vector3.Transform(t.Position - rbT.Position, inv);
+        c.shapes.Clear();
+        var error = c.BuildShapes(t.LossyScale, relPos.ToJ(), relRot.ToJMatrix(), c.shapes);
+        if (error is not null) { Refuse(c, error); return; }
+        c.body = rb.body;
+        c.attached = rb;
+        rb.colliders.Add(c);
+        rb.body!.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        UpdateMass(rb);
+        if (c.IsTrigger) triggers.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.body is null) return;
+        if (c is CharacterMover m) RemoveMover(m);
+        else if (c.attached is { } rb)
+        {
+            if (rb.body is not null)
+            {
+                foreach (var s in c.shapes) rb.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                rb.colliders.Remove(c);
+                UpdateMass(rb);
+            }
+        }
+        else
+        {
+            Jw.Remove(c.body);
+            int i = c.staticIndex;
+            var last = statics[^1];
+            statics[i] = last; last.staticIndex = i;
+            statics.RemoveAt(statics.Count - 1);
+            c.staticIndex = -1;
+        }
+        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        ForgetTriggerPairs(c);
+        c.body = null;
+        c.attached = null;
+        c.shapes.Clear();
+    }
+
+    internal void RefreshCollider(Collider c)
+    {
+        if (c.body is null) return;
+        RemoveCollider(c);
+        if (c.IsActiveAndEnabled) AddCollider(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.body is not null) return;
+        rb.system = this;
+        var t = rb.Transform;
+        var body = Jw.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.BeginCollide += beginCollide;
+        body.Damping = (0f, 0f); // drag is applied per fixed step from the authored fields
+        rb.body = body;
+        rb.appliedMass = -1f;
+        rb.appliedConstraints = RigidbodyConstraints.None;
+        rb.writtenVersion = t.Version;
+        rb.dynamicIndex = rigidbodies.Count;
+        rigidbodies.Add(rb);
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c is CharacterMover or MeshCollider || !c.IsActiveAndEnabled) continue;
+            if (c.GetComponentInParent<Rigidbody>() != rb) continue;
+            if (c.body is not null) RemoveCollider(c);
+            AddCollider(c);
+        }
+        ApplySettings(rb);
+        UpdateMass(rb);
+        rb.TakePending();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        var cols = rb.colliders.ToArray();
+        foreach (var c in cols) RemoveCollider(c);
+        rb.body.BeginCollide -= beginCollide;
+        Jw.Remove(rb.body);
+        rb.body = null;
+        int i = rb.dynamicIndex;
+        var last = rigidbodies[^1];
+        rigidbodies[i] = last; last.dynamicIndex = i;
+        rigidbodies.RemoveAt(rigidbodies.Count - 1);
+        rb.dynamicIndex = -1;
+        foreach (var c in cols)
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) AddCollider(c);
+    }
+
+    void UpdateMass(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        float mass = rb.Mass > 0 && float.IsFinite(rb.Mass) ? rb.Mass : 1f;
+        if (rb.body.Shapes.Count > 0)
+        {
+            try { rb.body.SetMassInertia(mass); }
+            catch (ArgumentException) { rb.body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); }
+        }
+        else rb.body.SetMassInertia(JSymmetricMatrix.Identity, mass, false);
+        rb.appliedMass = rb.Mass;
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body is null) return;
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+        if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
+        if (rb.appliedMass != rb.Mass) UpdateMass(rb);
+        if (rb.appliedConstraints != rb.Constraints)
+        {
+            body.AllowedMotion = Rigidbody.Axes(rb.Constraints);
+            rb.appliedConstraints = rb.Constraints;
+        }
+    }
+
+    // ---- synchronization and stepping ----
+
+    /// <summary>Moves every static collider and character mover whose transform changed, and rebuilds changed shapes.</summary>
+    public void SyncTransforms()
+    {
+        syncedFrame = world.Clock.FrameCount;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.Transform;
+            if (t.Version == c.builtVersion && !c.DimensionsChanged()) continue;
+            if (c.DimensionsChanged() || t.LossyScale != c.builtScale)
+            {
+                RefreshCollider(c);
+                if (i < statics.Count && statics[i] != c) i--; // swapped out by the removal
+                continue;
+            }
+            c.body!.Position = StaticPosition(c, t);
+            c.body.Orientation = t.Rotation.ToJ();
+            c.builtVersion = t.Version;
+        }
+        for (int i = 0; i < movers.Count; i++) movers[i].SyncFromTransform();
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            for (int k = 0; k < rb.colliders.Count; k++)
+                if (rb.colliders[k].DimensionsChanged()) { RefreshCollider(rb.colliders[k]); break; }
+        }
+    }
+
+    internal void EnsureSynced()
+    {
+        if (syncedFrame != world.Clock.FrameCount) SyncTransforms();
+    }
+
+    void IEngineSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One simulation step: sync, simulate, write dynamic poses back, then trigger and collision events.</summary>
+    public void Step(float dt)
+    {
+        SyncTransforms();
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            ApplySettings(rb);
+            if (!rb.IsKinematic && (rb.Drag > 0 || rb.AngularDrag > 0) && rb.body!.IsActive)
+            {
+                rb.body.Velocity *= 1f / (1f + MathF.Max(0, rb.Drag) * dt);
+                rb.body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.AngularDrag) * dt);
+            }
+            var t = rb.Transform;
+            if (t.Version != rb.writtenVersion)
+            {
+                rb.body!.Position = t.Position.ToJ();
+                rb.body.Orientation = t.Rotation.ToJ();
+                rb.writtenVersion = t.Version;
+            }
+        }
+        Jw.Step(dt, false);
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            var body = rb.body!;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var t = rb.Transform;
+            t.Position = body.Position.ToV();
+            t.Rotation = body.Orientation.ToQ();
+            rb.writtenVersion = t.Version;
+        }
+        UpdateTriggers();
+        DispatchCollisions();
+    }
+
+    // ---- collision events ----
+
+    readonly Action<Arbiter> beginCollide;
+    readonly List<(RigidBody, RigidBody, Vector3)> begun = new();
+    readonly HashSet<(RigidBody, RigidBody)> begunSet = new();
+
+    void OnBeginCollide(Arbiter a)
+    {
+        var key = a.Body1.GetHashCode() < a.Body2.GetHashCode() ? (a.Body1, a.Body2) : (a.Body2, a.Body1);
+        if (!begunSet.Add(key)) return;
+        begun.Add((a.Body1, a.Body2, (a.Body2.Velocity - a.Body1.Velocity).ToV()));
+    }
+
+    static Collider? ColliderOfBody(RigidBody b) =>
+        b.Tag switch { Collider c => c, Rigidbody rb when rb.colliders.Count > 0 => rb.colliders[0], _ => null };
+
+    void DispatchCollisions()
+    {
+        if (begun.Count == 0) return;
+        var list = begun.ToArray();
+        begun.Clear();
+        begunSet.Clear();
+        foreach (var (b1, b2, rel) in list)
+        {
+            var c1 = ColliderOfBody(b1); var c2 = ColliderOfBody(b2);
+            if (c1 is null || c2 is null) continue;
+            var to1 = new Collision(c2, rel);
+            var to2 = new Collision(c1, -rel);
+            Send(c1, c => c.OnCollisionEnter(to1), "collision enter");
+            Send(c2, c => c.OnCollisionEnter(to2), "collision enter");
+        }
+    }
+
+    /// <summary>Calls a callback on the live components of a collider's object, and of its rigid body's object when that is another one.</summary>
+    void Send(Collider target, Action<Component> call, string what)
+    {
+        if (target.IsDestroyed) return;
+        SendTo(target.GameObject, call, what);
+        var rb = target.attached;
+        if (rb is not null && !rb.IsDestroyed && rb.GameObject != target.GameObject) SendTo(rb.GameObject, call, what);
+    }
+
+    void SendTo(GameObject go, Action<Component> call, string what)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c is Transform) continue;
+            try { call(c); }
+            catch (Exception e) when (e is not ComponentException) { world.ReportError(c, what, e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        Jw.Dispose();
+    }
+}
+
+public sealed partial class PhysicsSystem
+{
+    readonly List<CharacterMover> moverScratch = new();
+
+    void AddMover(CharacterMover m)
+    {
+        if (m.Build() is { } error) { Refuse(m, error); return; }
+        var body = Jw.CreateRigidBody();
+        body.Tag = m;
+        body.AddShapes(m.shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.Position = (m.Transform.Position + m.Center).ToJ();
+        m.body = body;
+        m.builtVersion = m.Transform.Version;
+        movers.Add(m);
+    }
+
+    void RemoveMover(CharacterMover m)
+    {
+        if (m.body is not null) Jw.Remove(m.body);
+        movers.Remove(m);
+    }
+
+    /// <summary>Whether a collider stops a character mover's sweep (solid, registered, layers collide, not ignored).</summary>
+    internal bool MoverBlocks(CharacterMover m, Collider? c) =>
+        c is not null && c != m && c.body is not null && PairCollides(m, c);
+}

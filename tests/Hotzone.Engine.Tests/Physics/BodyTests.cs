@@ -1,0 +1,131 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Physics;
+using static Hotzone.Engine.Tests.PhysicsTests.PhysicsFixture;
+using Q = Hotzone.Engine.Physics.Physics;
+
+namespace Hotzone.Engine.Tests.PhysicsTests;
+
+public class BodyTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+        protected internal override void OnCollisionEnter(Collision c) => Events.Add("collide " + c.GameObject.Name);
+    }
+
+    static GameObject Crate(object? _, Scenes.Scene scene, string name, Vector3 at)
+    {
+        var go = Box(scene, name, at, Vector3.One);
+        go.AddComponent<Rigidbody>();
+        return go;
+    }
+
+    [Fact]
+    public void DynamicBoxFallsAndRestsOnTheFloorReportingTheCollisionOnce()
+    {
+        GameObject? crate = null;
+        using var host = Host(scene =>
+        {
+            Floor(scene);
+            crate = Crate(null, scene, "crate", new Vector3(0, 3, 0));
+            crate.AddComponent<Recorder>();
+        });
+        host.StepSeconds(0.3f);
+        Assert.InRange(crate!.Transform.Position.Y, 0.6f, 2.7f); // falling, written back to the transform
+        host.StepSeconds(3f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        Assert.True(rb.Velocity.Length() < 0.05f);
+        Assert.Equal(new[] { "collide floor" }, crate.GetComponent<Recorder>()!.Events);
+        // a ray hits the body where it rests
+        Assert.True(Q.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(4f, hit.Distance, 1);
+    }
+
+    [Fact]
+    public void IgnoredPairPassesThroughWhileAThirdStillCollides()
+    {
+        GameObject? ghost = null, solid = null, plate = null;
+        using var host = Host(scene =>
+        {
+            Floor(scene);
+            plate = Box(scene, "plate", new Vector3(0, 1.5f, 0), new Vector3(6, 0.2f, 6));
+            ghost = Crate(null, scene, "ghost", new Vector3(-1.5f, 3, 0));
+            solid = Crate(null, scene, "solid", new Vector3(1.5f, 3, 0));
+        });
+        Q.IgnoreCollision(ghost!.GetComponent<Collider>()!, plate!.GetComponent<Collider>()!);
+        host.StepSeconds(3f);
+        Assert.Equal(0.5f, ghost.Transform.Position.Y, 1); // fell through the plate onto the floor
+        Assert.Equal(2.1f, solid!.Transform.Position.Y, 1); // rests on the plate
+        Assert.True(Q.GetIgnoreCollision(plate.GetComponent<Collider>()!, ghost.GetComponent<Collider>()!));
+    }
+
+    [Fact]
+    public void LayerMatrixSwitchesPairsOff()
+    {
+        GameObject? crate = null;
+        using var host = Host(scene =>
+        {
+            Floor(scene);
+            Box(scene, "plate", new Vector3(0, 1.5f, 0), new Vector3(6, 0.2f, 6), layer: 5);
+            crate = Crate(null, scene, "crate", new Vector3(0, 3, 0));
+            crate.Layer = 6;
+        });
+        PhysicsSettings.SetLayerCollision(5, 6, false);
+        Assert.False(PhysicsSettings.GetLayerCollision(6, 5));
+        host.StepSeconds(3f);
+        Assert.Equal(0.5f, crate!.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void TriggerEnterAndExitFireOnceEachOnBothObjects()
+    {
+        GameObject? zone = null, ball = null;
+        using var host = Host(scene =>
+        {
+            zone = Box(scene, "zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+            zone.AddComponent<Recorder>();
+            ball = new GameObject("ball", scene);
+            ball.Transform.Position = new Vector3(-4, 0, 0);
+            ball.AddComponent<SphereCollider>().Radius = 0.25f;
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(4, 0, 0);
+            ball.AddComponent<Recorder>();
+        });
+        host.StepSeconds(0.5f);
+        Assert.Empty(zone!.GetComponent<Recorder>()!.Events);
+        host.StepSeconds(2.5f);
+        Assert.True(ball!.Transform.Position.X > 2f);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, zone.GetComponent<Recorder>()!.Events);
+        Assert.Equal(new[] { "enter zone", "exit zone" }, ball.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void ForcesDragGravityFlagAndFrozenAxes()
+    {
+        GameObject? a = null, b = null;
+        using var host = Host(scene =>
+        {
+            a = Crate(null, scene, "a", new Vector3(0, 10, 0));
+            b = Crate(null, scene, "b", new Vector3(5, 10, 0));
+        });
+        var ra = a!.GetComponent<Rigidbody>()!; var rbb = b!.GetComponent<Rigidbody>()!;
+        ra.UseGravity = false; rbb.UseGravity = false;
+        rbb.Drag = 5f;
+        rbb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        ra.Mass = 2f;
+        ra.AddImpulse(new Vector3(4, 0, 0));            // 2 m/s for 2 kg
+        rbb.AddForce(new Vector3(2, 3, 0), ForceMode.VelocityChange);
+        host.StepSeconds(1f);
+        Assert.Equal(2f, ra.Velocity.X, 1);
+        Assert.Equal(2f, a.Transform.Position.X, 1);
+        Assert.Equal(10f, a.Transform.Position.Y, 2);
+        Assert.True(rbb.Velocity.X < 0.1f);               // drag stopped it
+        Assert.Equal(10f, b.Transform.Position.Y, 2);     // frozen axis
+    }
+}
