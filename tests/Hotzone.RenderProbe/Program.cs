@@ -9,7 +9,7 @@ namespace Hotzone.RenderProbe;
 
 /// <summary>
 /// Opens the real window, shows one code scene for a number of frames, writes a screenshot and quits.
-/// The window tests run it under Xvfb: <c>Hotzone.RenderProbe --scene NAME --out FILE [--frames N] [--size WxH]</c>.
+/// The window tests run it under Xvfb: <c>Hotzone.RenderProbe --scene NAME --out FILE [--frames N] [--size WxH] [--fullscreen on]</c>.
 /// </summary>
 public static class Program
 {
@@ -17,10 +17,12 @@ public static class Program
     {
         string scene = RenderDemo.SceneName, output = "screenshot.png";
         int frames = 10, width = 1280, height = 720;
+        bool fullscreen = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
+                case "--fullscreen": fullscreen = args[i + 1] == "on"; break;
                 case "--scene": scene = args[i + 1]; break;
                 case "--out": output = args[i + 1]; break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -32,7 +34,7 @@ public static class Program
             }
         }
 
-        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "Hotzone" });
+        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "Hotzone", Fullscreen = fullscreen });
         RenderDemo.Register(host.World.Scenes);
         host.World.Scenes.RegisterCodeScene(AxesScene.Name, AxesScene.Build);
         if (!host.World.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"no scene {scene}"); return 2; }

@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that needs our own Xvfb screen (its size is known): skipped without xvfb-run.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowProbe.XvfbRun is null) Skip = "No xvfb-run on PATH: the test needs a screen of known size.";
+    }
+}
+
 /// <summary>Runs the probe executable (a real window showing one code scene) and returns its screenshot.</summary>
 public static class WindowProbe
 {
@@ -22,7 +31,7 @@ public static class WindowProbe
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
-    public static PngImage Shoot(string scene, int frames = 8)
+    public static PngImage Shoot(string scene, int frames = 8, bool fullscreen = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hotzone-window-tests");
         Directory.CreateDirectory(dir);
@@ -37,7 +46,7 @@ public static class WindowProbe
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
-        foreach (var a in new[] { probe, "--scene", scene, "--out", shot, "--frames", frames.ToString(), "--size", "960x540" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { probe, "--scene", scene, "--out", shot, "--frames", frames.ToString(), "--size", "960x540", "--fullscreen", fullscreen ? "on" : "off" }) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -121,6 +130,14 @@ public class WindowTests
         }
         double left = Brightness(w / 2 - 60, w / 2 - 10), right = Brightness(w / 2 + 10, w / 2 + 60);
         Assert.True(right > left + 100, $"lit side {right:0} is not clearly brighter than the shaded side {left:0}");
+    }
+
+    [XvfbFact]
+    public void Fullscreen_fills_the_screen_without_a_mode_change()
+    {
+        var img = WindowProbe.Shoot("axes", frames: 20, fullscreen: true);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(Near(img[5, 5], AxesSky), "the fullscreen frame is not drawn");
     }
 
     static readonly Color AxesSky = new(0.50f, 0.25f, 0.60f);
