@@ -100,6 +100,7 @@ internal sealed class DebugLineQueue(World world)
     public void Prune(long frame)
     {
         prunedFrame = frame;
+        if (segments.Count == 0) return;
         double now = World.Clock.RealTime;
         segments.RemoveAll(s => s.Frame < frame && s.Expires <= now);
     }

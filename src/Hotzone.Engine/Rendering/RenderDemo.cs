@@ -37,7 +37,7 @@ public static class RenderDemo
         var stripes = new Material(new Color(0.95f, 0.80f, 0.20f)) { Name = "stripes", Pattern = TexturePattern.Stripes, PatternColor = new Color(0.15f, 0.15f, 0.15f), PatternScale = 1f };
         var noise = new Material(new Color(0.55f, 0.55f, 0.58f)) { Name = "stone", Pattern = TexturePattern.Noise, PatternColor = new Color(0.35f, 0.36f, 0.40f), PatternScale = 0.7f };
         var grid = new Material(new Color(0.85f, 0.88f, 0.92f)) { Name = "tiles", Pattern = TexturePattern.Grid, PatternColor = new Color(0.35f, 0.40f, 0.50f), PatternScale = 1f };
-        var white = new Material(new Color(0.92f, 0.92f, 0.92f)) { Name = "white" };
+        var white = new Material(new Color(0.8f, 0.8f, 0.8f)) { Name = "white" };
         var red = new Material(new Color(0.85f, 0.15f, 0.12f)) { Name = "red" };
         var blue = new Material(new Color(0.15f, 0.30f, 0.85f)) { Name = "blue" };
         var lamp = new Material(new Color(1f, 0.85f, 0.4f)) { Name = "lamp", Emission = 1f };
