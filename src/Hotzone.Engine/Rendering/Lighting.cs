@@ -7,6 +7,9 @@ public sealed class DirectionalLight : Component
 {
     public Color Color = new(1f, 0.97f, 0.9f);
     public float Intensity = 1f;
+
+    protected internal override void OnEnable() => Renderer.Current?.Register(this);
+    protected internal override void OnDisable() => Renderer.Current?.Unregister(this);
 }
 
 /// <summary>Ambient light, fog and sky of the scene; one per scene (the first active wins).</summary>
@@ -19,4 +22,7 @@ public sealed class SceneLighting : Component
     public float FogStart = 40f;
     public float FogEnd = 160f;
     public bool Fog = true;
+
+    protected internal override void OnEnable() => Renderer.Current?.Register(this);
+    protected internal override void OnDisable() => Renderer.Current?.Unregister(this);
 }

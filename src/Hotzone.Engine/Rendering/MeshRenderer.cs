@@ -9,4 +9,10 @@ public sealed class MeshRenderer : Component
     public Material? Material;
     /// <summary>Per-renderer colour override; white leaves the material colour.</summary>
     public Color Tint = Color.White;
+
+    /// <summary>Index in the renderer's list while registered, else -1.</summary>
+    internal int renderSlot = -1;
+
+    protected internal override void OnEnable() => Renderer.Current?.Register(this);
+    protected internal override void OnDisable() => Renderer.Current?.Unregister(this);
 }

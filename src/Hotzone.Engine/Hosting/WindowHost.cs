@@ -1,0 +1,177 @@
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
+using Raylib_cs;
+
+namespace Hotzone.Engine.Hosting;
+
+/// <summary>Something that can write the current frame to a PNG file (the window host; absent when headless).</summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes the frame being drawn to <paramref name="path"/> once it is complete (at the end of this frame).</summary>
+    void Screenshot(string path);
+}
+
+/// <summary>How the window starts.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Hotzone";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    /// <summary>Asks for 4× multisampling; the window opens without it when the display cannot.</summary>
+    public bool Msaa { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frame rate cap when vsync is off; 0 for none.</summary>
+    public int TargetFps { get; init; }
+    public bool Fullscreen { get; init; }
+}
+
+/// <summary>
+/// A raylib window running the shared frame loop on real clocks: the world's frame (and with it every system's
+/// draw) runs between BeginDrawing and EndDrawing. F11 or Alt+Enter toggles borderless fullscreen, F3 the debug
+/// view. The run ends when the window is closed, <see cref="RequestQuit"/> is called or the caller's quit test says so.
+/// The host registers itself as the world's <see cref="IScreenCapture"/> and adds the <see cref="Renderer"/>.
+/// </summary>
+public sealed unsafe class WindowHost : IScreenCapture, IDisposable
+{
+    public World World { get; }
+    public Renderer Renderer { get; }
+    public WindowOptions Options { get; }
+    public bool QuitRequested { get; private set; }
+    readonly List<(string path, Action<string>? done)> screenshots = new();
+    bool closed;
+
+    public WindowHost(WindowOptions? options = null, int seed = 0, Logger? logger = null)
+    {
+        Options = options ?? new WindowOptions();
+        World = new World(logger, seed);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        OpenWindow(Options);
+        World.SetService<IScreenCapture>(this);
+        World.SetService(this);
+        Renderer = World.AddSystem(new Renderer(World));
+        if (Options.Fullscreen) ToggleFullscreen();
+    }
+
+    static void OpenWindow(WindowOptions o)
+    {
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady() && o.Msaa)
+        {
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, o.Title);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"Could not open a {o.Width}×{o.Height} window with OpenGL 3.3 (is DISPLAY set?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(o.VSync ? 0 : o.TargetFps);
+        var icon = WindowIcon.Create();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    public Scene LoadScene(string name, Action<Scene> build, int buildIndex = -1)
+    {
+        World.MakeCurrent();
+        World.Scenes.RegisterCodeScene(name, build, buildIndex);
+        if (!World.Scenes.LoadNow(name)) throw new InvalidOperationException($"Scene \"{name}\" failed to load.");
+        return World.Scenes.Active;
+    }
+
+    /// <summary>Ends the run after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, and back (works under X11 without a mode change).</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Queues a PNG of this frame, written after every system has drawn and before it is shown.</summary>
+    public void Screenshot(string path) => Screenshot(path, null);
+
+    public void Screenshot(string path, Action<string>? written)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("Screenshot needs a file path.", nameof(path));
+        screenshots.Add((Path.GetFullPath(path), written));
+    }
+
+    /// <summary>Runs frames until the window closes, <see cref="RequestQuit"/> is called or <paramref name="shouldQuit"/> returns true.</summary>
+    public void Run(Func<bool>? shouldQuit = null)
+    {
+        while (RunFrame())
+            if (shouldQuit?.Invoke() == true) break;
+    }
+
+    /// <summary>One frame; false once the run should end (nothing is run then).</summary>
+    public bool RunFrame()
+    {
+        if (closed || QuitRequested || Raylib.WindowShouldClose()) return false;
+        HandleHostKeys();
+        World.MakeCurrent();
+        Raylib.BeginDrawing();
+        World.Frame(Raylib.GetFrameTime());
+        if (screenshots.Count > 0) WriteScreenshots();
+        Raylib.EndDrawing();
+        return !QuitRequested;
+    }
+
+    void HandleHostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+    }
+
+    void WriteScreenshots()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in screenshots)
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(image, path)) done?.Invoke(path);
+                else Log.Write($"Screenshot: could not write \"{path}\".");
+            }
+        }
+        finally
+        {
+            screenshots.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        World.Dispose(); // frees the renderer's GPU resources while the context is alive
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The window icon, drawn in code: a target reticle on a dark tile.</summary>
+internal static class WindowIcon
+{
+    public static Image Create()
+    {
+        const int size = 32;
+        var img = Raylib.GenImageColor(size, size, new Raylib_cs.Color(30, 34, 40, 255));
+        Raylib.ImageDrawCircle(ref img, size / 2, size / 2, 13, new Raylib_cs.Color(230, 90, 40, 255));
+        Raylib.ImageDrawCircle(ref img, size / 2, size / 2, 9, new Raylib_cs.Color(30, 34, 40, 255));
+        Raylib.ImageDrawCircle(ref img, size / 2, size / 2, 4, new Raylib_cs.Color(255, 200, 60, 255));
+        Raylib.ImageDrawRectangle(ref img, size / 2 - 1, 1, 2, 8, new Raylib_cs.Color(240, 240, 240, 255));
+        Raylib.ImageDrawRectangle(ref img, size / 2 - 1, size - 9, 2, 8, new Raylib_cs.Color(240, 240, 240, 255));
+        Raylib.ImageDrawRectangle(ref img, 1, size / 2 - 1, 8, 2, new Raylib_cs.Color(240, 240, 240, 255));
+        Raylib.ImageDrawRectangle(ref img, size - 9, size / 2 - 1, 8, 2, new Raylib_cs.Color(240, 240, 240, 255));
+        return img;
+    }
+}
