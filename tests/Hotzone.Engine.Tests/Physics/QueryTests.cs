@@ -141,7 +141,7 @@ public class QueryTests
         using var host = Host(scene =>
         {
             Box(scene, "flat", new Vector3(0, 0, 3), new Vector3(1, 0, 1));
-            new GameObject("empty", scene).AddComponent<MeshCollider>().Mesh = new Rendering.Mesh { Name = "nothing" };
+            new GameObject("empty", scene).AddComponent<MeshCollider>().Mesh = new Hotzone.Engine.Rendering.Mesh { Name = "nothing" };
             new GameObject("ball", scene).AddComponent<SphereCollider>().Radius = 0f;
         });
         var log = host.World.Logger.Captured;
@@ -159,7 +159,7 @@ public class QueryTests
         {
             var ramp = new GameObject("ramp", scene);
             ramp.Transform.Position = new Vector3(0, 0, 5);
-            ramp.AddComponent<MeshCollider>().Mesh = Rendering.Primitives.Box(2, 2, 2);
+            ramp.AddComponent<MeshCollider>().Mesh = Hotzone.Engine.Rendering.Primitives.Box(2, 2, 2);
             var cap = new GameObject("capsule", scene);
             cap.Transform.Position = new Vector3(5, 0, 0);
             var c = cap.AddComponent<CapsuleCollider>();
