@@ -30,6 +30,8 @@ public sealed class Panel : Image
     public Panel()
     {
         Color = new Color(0.08f, 0.1f, 0.14f, 0.85f);
-        Sprite = Sprite.RoundedRect;
+        Sprite = PanelShape;
     }
+
+    static readonly Sprite PanelShape = Sprite.Rounded(0.08f);
 }
