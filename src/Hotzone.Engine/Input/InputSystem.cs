@@ -16,7 +16,6 @@ public sealed class InputSystem : IEngineSystem
     readonly Dictionary<(object source, string name), float> drivenAxes = new();
     readonly HashSet<(object source, string name)> drivenButtons = new();
     HashSet<string> buttonsDown = new(StringComparer.Ordinal), buttonsWereDown = new(StringComparer.Ordinal);
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
     readonly World world;
     bool captureApplied;
 
@@ -30,7 +29,22 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Real devices; null reads none (headless).</summary>
     public IInputBackend? Backend { get; set; }
     public ScriptedInput Scripted { get; } = new();
-    public InputBindings Bindings { get; set; }
+    /// <summary>The input map; assign it again after changing its lists.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value;
+            knownButtons.Clear();
+            knownAxes.Clear();
+            foreach (var b in value.Buttons) knownButtons.Add(b.Name);
+            foreach (var a in value.Axes) knownAxes.Add(a.Name);
+        }
+    }
+
+    InputBindings bindings = null!;
+    readonly HashSet<string> knownButtons = new(StringComparer.Ordinal), knownAxes = new(StringComparer.Ordinal);
 
     /// <summary>Called each frame after the devices are read and before the virtual buttons and axes are evaluated (the UI's pointer pass).</summary>
     public event Action? Polled;
@@ -84,6 +98,7 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Holds (or lets go of) a virtual button on behalf of <paramref name="source"/>; seen from the next evaluation.</summary>
     public void DriveButton(object source, string name, bool down)
     {
+        knownButtons.Add(name);
         if (down) drivenButtons.Add((source, name));
         else drivenButtons.Remove((source, name));
     }
@@ -111,7 +126,11 @@ public sealed class InputSystem : IEngineSystem
     public float GetAxisRaw(string name) { Check(name, button: false); return axes.TryGetValue(name, out var v) ? v.raw : 0f; }
 
     /// <summary>Sets a virtual axis on behalf of <paramref name="source"/> until released; the largest magnitude of all sources wins.</summary>
-    public void DriveAxis(object source, string name, float value) => drivenAxes[(source, name)] = value;
+    public void DriveAxis(object source, string name, float value)
+    {
+        knownAxes.Add(name);
+        drivenAxes[(source, name)] = value;
+    }
     public void ReleaseAxis(object source, string name) => drivenAxes.Remove((source, name));
 
     /// <summary>Lets go of everything <paramref name="source"/> drives.</summary>
@@ -168,10 +187,9 @@ public sealed class InputSystem : IEngineSystem
 
     void Check(string name, bool button)
     {
-        bool known = button ? Bindings.FindButton(name) is not null || drivenButtons.Any(p => p.name == name)
-                            : Bindings.FindAxis(name) is not null || axes.ContainsKey(name);
-        if (!known && warned.Add((button ? "button " : "axis ") + name))
-            world.Logger.WriteLine($"Input: no virtual {(button ? "button" : "axis")} named \"{name}\" in the bindings.");
+        if ((button ? knownButtons : knownAxes).Contains(name)) return;
+        (button ? knownButtons : knownAxes).Add(name);   // said once
+        world.Logger.WriteLine($"Input: no virtual {(button ? "button" : "axis")} named \"{name}\" in the bindings.");
     }
 }
 

@@ -28,6 +28,7 @@ public sealed class UiSystem : IEngineSystem
     readonly InputSystem? input;
     readonly List<UiNode> nodes = new();
     readonly List<(Canvas canvas, int order)> roots = new();
+
     readonly Dictionary<int, Selectable> pressed = new();
     readonly List<int> released = new();
     Button? hovered;
@@ -65,15 +66,27 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- layout ----
 
+    readonly List<Canvas> canvases = new();
+    long canvasSequence;
+    bool layoutPinned;
+
+    internal void AddCanvas(Canvas c)
+    {
+        c.sequence = ++canvasSequence;
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
     /// <summary>Every shown UI object in drawing order, with its rectangle in window pixels.</summary>
     public IReadOnlyList<UiNode> Layout()
     {
+        if (layoutPinned) return nodes;
         nodes.Clear();
         roots.Clear();
-        int order = 0;
-        foreach (var root in world.Scenes.Active.RootObjects) FindCanvases(root, ref order);
-        foreach (var root in world.Scenes.Persistent.RootObjects) FindCanvases(root, ref order);
-        roots.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.order.CompareTo(b.order));
+        foreach (var c in canvases)
+            if (c.Exists() && c.IsActiveAndEnabled && IsRoot(c)) roots.Add((c, 0));
+        roots.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.canvas.sequence.CompareTo(b.canvas.sequence));
         float scale = Scale;
         var reference = new Rect(0f, 0f, ScreenSize.X / scale, ScreenSize.Y / scale);
         foreach (var (canvas, _) in roots)
@@ -85,15 +98,11 @@ public sealed class UiSystem : IEngineSystem
         return nodes;
     }
 
-    void FindCanvases(GameObject go, ref int order)
+    static bool IsRoot(Canvas c)
     {
-        if (go.IsDestroyed || !go.ActiveSelf) return;
-        if (go.GetComponent<Canvas>() is { } canvas)
-        {
-            if (canvas.Enabled) roots.Add((canvas, order++));
-            return;
-        }
-        foreach (var child in go.Transform.Children) FindCanvases(child.GameObject, ref order);
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is not null) return false;
+        return true;
     }
 
     void LayOut(GameObject go, Rect parent, Canvas canvas, float scale)
@@ -163,7 +172,24 @@ public sealed class UiSystem : IEngineSystem
     {
         if (input is null) return;
         if (Renderer is not null) ScreenSize = Renderer.ScreenSize;
-        var state = input.State;
+        if (canvases.Count == 0 && pressed.Count == 0)
+        {
+            PointerOverUi = false;
+            return;
+        }
+        try
+        {
+            PointerPass();
+        }
+        finally { layoutPinned = false; }
+    }
+
+    // Lays out once for the whole pass; what handlers change shows from the next layout on.
+    void PointerPass()
+    {
+        Layout();
+        layoutPinned = true;
+        var state = input!.State;
         float scale = Scale;
 
         // the mouse: hover, press, drag, release (not while it is captured for looking)
