@@ -38,6 +38,7 @@ public sealed class UiSystem : IEngineSystem
     {
         this.world = world;
         this.input = input;
+        foreach (var c in world.Registry.FindAll<Canvas>()) AddCanvas(c);
         if (input is not null)
         {
             input.Polled += ProcessPointers;

@@ -32,7 +32,11 @@ public sealed class ScriptRunner : IEngineSystem
     /// <summary>The failure line, when the run failed.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Takes a screenshot to a path (window host); null when there is no window, and the step is skipped.</summary>
+    /// <summary>
+    /// Takes a screenshot to a path (window host); null when there is no window, and the step is skipped. It is called
+    /// at the end of a frame, before that frame draws: the host may queue the path and save after drawing
+    /// (flush the batch, LoadImageFromScreen, ExportImage). Returns false when no screenshot can be taken.
+    /// </summary>
     public Func<string, bool>? Screenshot { get; set; }
     /// <summary>Where locate prints; standard output by default.</summary>
     public TextWriter Output { get; set; } = Console.Out;
