@@ -1,0 +1,230 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Input;
+
+/// <summary>
+/// Polls the devices once per frame (in <see cref="BeginFrame"/>), merges the scripted input over them, lets the UI
+/// process pointers, then evaluates the virtual buttons and axes of the input map. Virtual buttons and axes can
+/// also be driven by code (on-screen controls, scripts) under a source object.
+/// </summary>
+public sealed class InputSystem : IEngineSystem
+{
+    InputState current = new(), previous = new();
+    readonly Dictionary<string, float> keyAxis = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (float value, float raw)> axes = new(StringComparer.Ordinal);
+    readonly Dictionary<(object source, string name), float> drivenAxes = new();
+    readonly HashSet<(object source, string name)> drivenButtons = new();
+    HashSet<string> buttonsDown = new(StringComparer.Ordinal), buttonsWereDown = new(StringComparer.Ordinal);
+    readonly World world;
+    bool captureApplied;
+
+    public InputSystem(World world, InputBindings? bindings = null, IInputBackend? backend = null)
+    {
+        this.world = world;
+        Bindings = bindings ?? InputBindings.Defaults();
+        Backend = backend;
+    }
+
+    /// <summary>Real devices; null reads none (headless).</summary>
+    public IInputBackend? Backend { get; set; }
+    public ScriptedInput Scripted { get; } = new();
+    /// <summary>The input map; assign it again after changing its lists.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value;
+            knownButtons.Clear();
+            knownAxes.Clear();
+            foreach (var b in value.Buttons) knownButtons.Add(b.Name);
+            foreach (var a in value.Axes) knownAxes.Add(a.Name);
+        }
+    }
+
+    InputBindings bindings = null!;
+    readonly HashSet<string> knownButtons = new(StringComparer.Ordinal), knownAxes = new(StringComparer.Ordinal);
+
+    /// <summary>Called each frame after the devices are read and before the virtual buttons and axes are evaluated (the UI's pointer pass).</summary>
+    public event Action? Polled;
+
+    /// <summary>True while the UI wants the pointer; look capture is released then.</summary>
+    public Func<bool>? PointerWanted { get; set; }
+
+    /// <summary>Capture the mouse for looking (requested by game code; honoured only while no UI wants the pointer).</summary>
+    public bool CursorCaptureRequested { get; set; }
+    /// <summary>Whether the cursor is captured now.</summary>
+    public bool CursorCaptured => captureApplied;
+
+    public InputState State => current;
+    public InputState Previous => previous;
+
+    public void BeginFrame()
+    {
+        (previous, current) = (current, previous);
+        current.Clear();
+        Backend?.Poll(current);
+        Scripted.MergeInto(current);
+        Polled?.Invoke();
+        EvaluateButtons();
+        EvaluateAxes(world.Clock.RealDeltaTime);
+        bool capture = CursorCaptureRequested && !(PointerWanted?.Invoke() ?? false);
+        if (capture != captureApplied)
+        {
+            captureApplied = capture;
+            Backend?.SetCursorCaptured(capture);
+        }
+    }
+
+    // ---- keys, mouse, gamepad, touches ----
+
+    public bool GetKey(Key k) => current.Keys[(int)k];
+    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
+    public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
+    public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
+
+    // ---- virtual buttons ----
+
+    public bool GetButton(string name) { Check(name, button: true); return buttonsDown.Contains(name); }
+    public bool GetButtonDown(string name) { Check(name, button: true); return buttonsDown.Contains(name) && !buttonsWereDown.Contains(name); }
+    public bool GetButtonUp(string name) { Check(name, button: true); return !buttonsDown.Contains(name) && buttonsWereDown.Contains(name); }
+
+    /// <summary>Holds (or lets go of) a virtual button on behalf of <paramref name="source"/>; seen from the next evaluation.</summary>
+    public void DriveButton(object source, string name, bool down)
+    {
+        knownButtons.Add(name);
+        if (down) drivenButtons.Add((source, name));
+        else drivenButtons.Remove((source, name));
+    }
+
+    void EvaluateButtons()
+    {
+        (buttonsWereDown, buttonsDown) = (buttonsDown, buttonsWereDown);
+        buttonsDown.Clear();
+        foreach (var b in Bindings.Buttons)
+        {
+            bool down = false;
+            foreach (var k in b.Keys) down |= current.Keys[(int)k];
+            foreach (var m in b.Mouse) down |= current.MouseButtons[(int)m];
+            foreach (var g in b.Gamepad) down |= current.GamepadButtons[(int)g];
+            if (down) buttonsDown.Add(b.Name);
+        }
+        foreach (var (_, name) in drivenButtons) buttonsDown.Add(name);
+    }
+
+    // ---- virtual axes ----
+
+    /// <summary>The axis value, smoothed for keys (-1..1 for keys and sticks; mouse axes unbounded).</summary>
+    public float GetAxis(string name) { Check(name, button: false); return axes.TryGetValue(name, out var v) ? v.value : 0f; }
+    /// <summary>The axis without key smoothing: keys give exactly -1, 0 or 1.</summary>
+    public float GetAxisRaw(string name) { Check(name, button: false); return axes.TryGetValue(name, out var v) ? v.raw : 0f; }
+
+    /// <summary>Sets a virtual axis on behalf of <paramref name="source"/> until released; the largest magnitude of all sources wins.</summary>
+    public void DriveAxis(object source, string name, float value)
+    {
+        knownAxes.Add(name);
+        drivenAxes[(source, name)] = value;
+    }
+    public void ReleaseAxis(object source, string name) => drivenAxes.Remove((source, name));
+
+    /// <summary>Lets go of everything <paramref name="source"/> drives.</summary>
+    public void ReleaseAll(object source)
+    {
+        drivenButtons.RemoveWhere(p => ReferenceEquals(p.source, source));
+        foreach (var key in drivenAxes.Keys.Where(k => ReferenceEquals(k.source, source)).ToList()) drivenAxes.Remove(key);
+    }
+
+    void EvaluateAxes(float dt)
+    {
+        axes.Clear();
+        foreach (var a in Bindings.Axes)
+        {
+            float target = 0f;
+            foreach (var k in a.Positive) if (current.Keys[(int)k]) { target += 1f; break; }
+            foreach (var k in a.Negative) if (current.Keys[(int)k]) { target -= 1f; break; }
+            float smooth = keyAxis.GetValueOrDefault(a.Name);
+            if (target != 0f)
+            {
+                if (a.Snap && smooth * target < 0f) smooth = 0f;
+                smooth = a.Sensitivity <= 0f ? target : Mathx.MoveTowards(smooth, target, a.Sensitivity * dt);
+            }
+            else smooth = a.Gravity <= 0f ? 0f : Mathx.MoveTowards(smooth, 0f, a.Gravity * dt);
+            keyAxis[a.Name] = smooth;
+
+            float device = 0f;
+            float sign = a.Invert ? -1f : 1f;
+            switch (a.Mouse)
+            {
+                case MouseAxis.X: device = current.MouseDelta.X * a.Sensitivity * sign; break;
+                case MouseAxis.Y: device = -current.MouseDelta.Y * a.Sensitivity * sign; break;
+                case MouseAxis.Wheel: device = current.Wheel * a.Sensitivity * sign; break;
+            }
+            if (a.Gamepad is GamepadAxis g && current.GamepadConnected)
+            {
+                float v = current.GamepadAxes[(int)g];
+                float m = MathF.Abs(v);
+                float pad = m <= a.DeadZone ? 0f : MathF.Sign(v) * MathF.Min(1f, (m - a.DeadZone) / (1f - a.DeadZone)) * sign;
+                if (MathF.Abs(pad) > MathF.Abs(device)) device = pad;
+            }
+            Merge(a.Name, Larger(smooth, device), Larger(target, device));
+        }
+        foreach (var ((_, name), v) in drivenAxes) Merge(name, v, v);
+    }
+
+    void Merge(string name, float value, float raw)
+    {
+        if (axes.TryGetValue(name, out var old)) axes[name] = (Larger(old.value, value), Larger(old.raw, raw));
+        else axes[name] = (value, raw);
+    }
+
+    static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    void Check(string name, bool button)
+    {
+        if ((button ? knownButtons : knownAxes).Contains(name)) return;
+        (button ? knownButtons : knownAxes).Add(name);   // said once
+        world.Logger.WriteLine($"Input: no virtual {(button ? "button" : "axis")} named \"{name}\" in the bindings.");
+    }
+}
+
+/// <summary>The running world's input, for components. Without an input system everything reads as released and zero.</summary>
+public static class Input
+{
+    static InputSystem? S => World.CurrentOrNull?.GetService<InputSystem>();
+
+    public static bool GetKey(Key key) => S?.GetKey(key) ?? false;
+    /// <summary>The key went down this frame (true in exactly one frame per press).</summary>
+    public static bool GetKeyDown(Key key) => S?.GetKeyDown(key) ?? false;
+    public static bool GetKeyUp(Key key) => S?.GetKeyUp(key) ?? false;
+    public static bool GetMouseButton(MouseButton b) => S?.GetMouseButton(b) ?? false;
+    public static bool GetMouseButtonDown(MouseButton b) => S?.GetMouseButtonDown(b) ?? false;
+    public static bool GetMouseButtonUp(MouseButton b) => S?.GetMouseButtonUp(b) ?? false;
+    public static Vector2 MousePosition => S?.State.MousePosition ?? Vector2.Zero;
+    public static Vector2 MouseDelta => S?.State.MouseDelta ?? Vector2.Zero;
+    public static float MouseWheel => S?.State.Wheel ?? 0f;
+    public static bool GamepadConnected => S?.State.GamepadConnected ?? false;
+    public static bool GetGamepadButton(GamepadButton b) => S?.GetGamepadButton(b) ?? false;
+    public static bool GetGamepadButtonDown(GamepadButton b) => S?.GetGamepadButtonDown(b) ?? false;
+    public static float GetGamepadAxis(GamepadAxis a) => S?.GetGamepadAxis(a) ?? 0f;
+    public static int TouchCount => S?.State.Touches.Count ?? 0;
+    public static Touch GetTouch(int index) => S?.State.Touches[index] ?? throw new ArgumentOutOfRangeException(nameof(index));
+
+    public static float GetAxis(string name) => S?.GetAxis(name) ?? 0f;
+    public static float GetAxisRaw(string name) => S?.GetAxisRaw(name) ?? 0f;
+    public static bool GetButton(string name) => S?.GetButton(name) ?? false;
+    public static bool GetButtonDown(string name) => S?.GetButtonDown(name) ?? false;
+    public static bool GetButtonUp(string name) => S?.GetButtonUp(name) ?? false;
+
+    /// <summary>Game code asks for the mouse to be captured for looking; it is released while a UI panel wants the pointer.</summary>
+    public static bool CursorCaptured
+    {
+        get => S?.CursorCaptured ?? false;
+        set { if (S is { } s) s.CursorCaptureRequested = value; }
+    }
+}

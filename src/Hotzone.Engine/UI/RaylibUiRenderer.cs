@@ -1,0 +1,211 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Raylib_cs;
+using Color = Hotzone.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace Hotzone.Engine.UI;
+
+/// <summary>
+/// Draws the UI with raylib 2D calls into the current frame (between the host's BeginDrawing and EndDrawing,
+/// after the 3D pass). Fonts are the shipped DejaVu faces, loaded at a few sizes on first use; generated
+/// sprites are drawn as vector shapes.
+/// </summary>
+public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
+{
+    static readonly int[] sizes = { 14, 20, 28, 40, 56, 80 };
+    readonly string fontDirectory;
+    Font[]? regular, bold;
+    bool loaded;
+
+    /// <param name="fontDirectory">Holds DejaVuSans.ttf and DejaVuSans-Bold.ttf (content/fonts).</param>
+    public RaylibUiRenderer(string fontDirectory) => this.fontDirectory = fontDirectory;
+
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    void EnsureFonts()
+    {
+        if (loaded) return;
+        loaded = true;
+        regular = Load("DejaVuSans.ttf");
+        bold = Load("DejaVuSans-Bold.ttf") ?? regular;
+    }
+
+    Font[]? Load(string file)
+    {
+        var path = Path.Combine(fontDirectory, file);
+        if (!File.Exists(path))
+        {
+            Log.Write($"UI font {path} not found; using raylib's built-in font.");
+            return null;
+        }
+        var fonts = new Font[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            fonts[i] = Raylib.LoadFontEx(path, sizes[i], null!, 0);
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return fonts;
+    }
+
+    Font Pick(bool isBold, float px)
+    {
+        var set = isBold ? bold : regular;
+        if (set is null) return Raylib.GetFontDefault();
+        for (int i = 0; i < sizes.Length; i++)
+            if (sizes[i] >= px) return set[i];
+        return set[^1];
+    }
+
+    static RColor C(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void DrawText(Rect rect, Text text, Color color, float scale)
+    {
+        EnsureFonts();
+        float px = MathF.Max(1f, text.FontSize * scale);
+        var font = Pick(text.Bold, px);
+        var lines = text.Value.Split('\n');
+        float lineHeight = px * 1.2f;
+        float total = lineHeight * lines.Length - (lineHeight - px);
+        float y = text.Vertical switch
+        {
+            VerticalAlignment.Top => rect.Y,
+            VerticalAlignment.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) * 0.5f,
+        };
+        var rc = C(color);
+        foreach (var line in lines)
+        {
+            var size = Raylib.MeasureTextEx(font, line, px, 0f);
+            float x = text.Horizontal switch
+            {
+                HorizontalAlignment.Left => rect.X,
+                HorizontalAlignment.Right => rect.Right - size.X,
+                _ => rect.X + (rect.Width - size.X) * 0.5f,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0f, rc);
+            y += lineHeight;
+        }
+    }
+
+    public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect)
+    {
+        var rc = C(color);
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(new RRect(rect.X, rect.Y, rect.Width, rect.Height), rc);
+            return;
+        }
+        if (sprite.Shape == SpriteShape.RoundedRect)
+        {
+            Raylib.DrawRectangleRounded(new RRect(rect.X, rect.Y, rect.Width, rect.Height), sprite.Roundness, 10, rc);
+            return;
+        }
+        var box = rect;
+        if (preserveAspect || sprite.Shape == SpriteShape.Circle)
+        {
+            float s = MathF.Min(rect.Width, rect.Height);
+            box = new Rect(rect.X + (rect.Width - s) * 0.5f, rect.Y + (rect.Height - s) * 0.5f, s, s);
+        }
+        SpriteShapes.Draw(sprite.Shape, box, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in new[] { regular, bold }.Distinct())
+            if (set is not null)
+                foreach (var f in set) Raylib.UnloadFont(f);
+        regular = bold = null;
+        loaded = false;
+    }
+
+    /// <summary>The sprite generator: each shape drawn into a box, in coordinates of its unit square.</summary>
+    static class SpriteShapes
+    {
+        public static void Draw(SpriteShape shape, Rect b, Color color)
+        {
+            var c = C(color);
+            var dark = C(UiSystem.Multiply(color, new Color(0.72f, 0.72f, 0.72f)));
+            Vector2 P(float u, float v) => new(b.X + u * b.Width, b.Y + v * b.Height);
+            float S(float k) => k * MathF.Min(b.Width, b.Height);
+            void Tri(Vector2 p, Vector2 q, Vector2 r, RColor col)
+            {
+                float cross = (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+                if (cross > 0f) (q, r) = (r, q);
+                Raylib.DrawTriangle(p, q, r, col);
+            }
+            void Box(float u, float v, float w, float h, RColor col) =>
+                Raylib.DrawRectangleRec(new RRect(b.X + u * b.Width, b.Y + v * b.Height, w * b.Width, h * b.Height), col);
+            void Speaker()
+            {
+                Box(0.1f, 0.36f, 0.2f, 0.28f, c);
+                Tri(P(0.28f, 0.36f), P(0.55f, 0.12f), P(0.55f, 0.88f), c);
+                Tri(P(0.28f, 0.36f), P(0.55f, 0.88f), P(0.28f, 0.64f), c);
+            }
+            switch (shape)
+            {
+                case SpriteShape.Circle:
+                    Raylib.DrawCircleV(P(0.5f, 0.5f), S(0.5f), c);
+                    break;
+                case SpriteShape.SpeakerOn:
+                    Speaker();
+                    Raylib.DrawRing(P(0.55f, 0.5f), S(0.13f), S(0.2f), -50f, 50f, 16, c);
+                    Raylib.DrawRing(P(0.55f, 0.5f), S(0.28f), S(0.35f), -50f, 50f, 16, c);
+                    break;
+                case SpriteShape.SpeakerOff:
+                    Speaker();
+                    Raylib.DrawLineEx(P(0.66f, 0.34f), P(0.92f, 0.66f), S(0.08f), c);
+                    Raylib.DrawLineEx(P(0.66f, 0.66f), P(0.92f, 0.34f), S(0.08f), c);
+                    break;
+                case SpriteShape.Lock:
+                    Raylib.DrawRing(P(0.5f, 0.42f), S(0.15f), S(0.23f), 180f, 360f, 16, c);
+                    Box(0.27f, 0.4f, 0.08f, 0.06f, c);
+                    Box(0.65f, 0.4f, 0.08f, 0.06f, c);
+                    Raylib.DrawRectangleRounded(new RRect(P(0.18f, 0.44f), new Vector2(0.64f * b.Width, 0.48f * b.Height)), 0.25f, 6, c);
+                    Raylib.DrawCircleV(P(0.5f, 0.62f), S(0.07f), dark);
+                    Box(0.475f, 0.62f, 0.05f, 0.16f, dark);
+                    break;
+                case SpriteShape.ArrowLeft:
+                    Tri(P(0.12f, 0.5f), P(0.5f, 0.14f), P(0.5f, 0.86f), c);
+                    Box(0.48f, 0.38f, 0.4f, 0.24f, c);
+                    break;
+                case SpriteShape.ArrowRight:
+                    Tri(P(0.88f, 0.5f), P(0.5f, 0.14f), P(0.5f, 0.86f), c);
+                    Box(0.12f, 0.38f, 0.4f, 0.24f, c);
+                    break;
+                case SpriteShape.Coin:
+                    Raylib.DrawCircleV(P(0.5f, 0.5f), S(0.48f), dark);
+                    Raylib.DrawCircleV(P(0.5f, 0.5f), S(0.4f), c);
+                    Raylib.DrawRing(P(0.5f, 0.5f), S(0.26f), S(0.31f), 0f, 360f, 24, dark);
+                    Box(0.46f, 0.34f, 0.08f, 0.32f, dark);
+                    break;
+                case SpriteShape.Pause:
+                    Box(0.22f, 0.15f, 0.2f, 0.7f, c);
+                    Box(0.58f, 0.15f, 0.2f, 0.7f, c);
+                    break;
+                case SpriteShape.Play:
+                    Tri(P(0.25f, 0.12f), P(0.25f, 0.88f), P(0.85f, 0.5f), c);
+                    break;
+                case SpriteShape.Star:
+                    var centre = P(0.5f, 0.54f);
+                    for (int i = 0; i < 10; i++)
+                    {
+                        Vector2 Point(int k)
+                        {
+                            float a = -MathF.PI / 2f + k * MathF.PI / 5f;
+                            float r = k % 2 == 0 ? 0.5f : 0.2f;
+                            return centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * S(r);
+                        }
+                        Tri(centre, Point(i), Point(i + 1), c);
+                    }
+                    break;
+                default:
+                    Raylib.DrawRectangleRec(new RRect(b.X, b.Y, b.Width, b.Height), c);
+                    break;
+            }
+        }
+    }
+}

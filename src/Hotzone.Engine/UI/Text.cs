@@ -1,0 +1,16 @@
+namespace Hotzone.Engine.UI;
+
+public enum HorizontalAlignment { Left, Center, Right }
+public enum VerticalAlignment { Top, Middle, Bottom }
+
+/// <summary>A line (or lines, split at '\n') of text in its rectangle. Font size is in reference pixels.</summary>
+public sealed class Text : Graphic
+{
+    public string Value = "";
+    public float FontSize = 24f;
+    public bool Bold;
+    public HorizontalAlignment Horizontal = HorizontalAlignment.Center;
+    public VerticalAlignment Vertical = VerticalAlignment.Middle;
+
+    public Text() => RaycastTarget = false;
+}

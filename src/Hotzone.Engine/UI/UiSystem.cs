@@ -1,0 +1,331 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Input;
+using Hotzone.Engine.Rendering;
+
+namespace Hotzone.Engine.UI;
+
+/// <summary>A laid-out UI object: its rectangle in window pixels, its canvas and its place in drawing order.</summary>
+public readonly record struct UiNode(GameObject Object, Rect Rect, Canvas Canvas);
+
+/// <summary>Draws the UI; the window host supplies one, headless runs without.</summary>
+public interface IUiRenderer
+{
+    /// <summary>The window's size in pixels, read once per frame.</summary>
+    Vector2 ScreenSize { get; }
+    void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect);
+    void DrawText(Rect rect, Text text, Color color, float scale);
+}
+
+/// <summary>
+/// Lays out the canvases against their reference resolution for <see cref="ScreenSize"/>, routes pointer presses
+/// and touches to the topmost usable widget, and draws the canvases (lowest sort order first, then hierarchy
+/// order: later siblings on top). Layout and hit tests are plain code; only the renderer touches raylib.
+/// </summary>
+public sealed class UiSystem : IEngineSystem
+{
+    readonly World world;
+    readonly InputSystem? input;
+    readonly List<UiNode> nodes = new();
+    readonly List<(Canvas canvas, int order)> roots = new();
+
+    readonly Dictionary<int, Selectable> pressed = new();
+    readonly List<int> released = new();
+    Button? hovered;
+    const int MousePointer = -1;
+
+    public UiSystem(World world, InputSystem? input = null)
+    {
+        this.world = world;
+        this.input = input;
+        foreach (var c in world.Registry.FindAll<Canvas>()) AddCanvas(c);
+        if (input is not null)
+        {
+            input.Polled += ProcessPointers;
+            input.PointerWanted = () => WantsPointer;
+        }
+    }
+
+    /// <summary>The window size in pixels (set by the renderer each frame; settable headless).</summary>
+    public Vector2 ScreenSize { get; set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    public IUiRenderer? Renderer { get; set; }
+    /// <summary>Window pixels per reference pixel.</summary>
+    public float Scale => Canvas.ScaleFor(ScreenSize.X, ScreenSize.Y);
+    /// <summary>The mouse is over a UI element that takes the pointer (as of the last input poll).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>A shown panel asks for the pointer: look capture is released.</summary>
+    public bool WantsPointer
+    {
+        get
+        {
+            foreach (var n in Layout())
+                if (n.Object.GetComponent<Panel>() is { WantsPointer: true } p && p.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    // ---- layout ----
+
+    readonly List<Canvas> canvases = new();
+    long canvasSequence;
+    bool layoutPinned;
+
+    internal void AddCanvas(Canvas c)
+    {
+        c.sequence = ++canvasSequence;
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    /// <summary>Every shown UI object in drawing order, with its rectangle in window pixels.</summary>
+    public IReadOnlyList<UiNode> Layout()
+    {
+        if (layoutPinned) return nodes;
+        nodes.Clear();
+        roots.Clear();
+        foreach (var c in canvases)
+            if (c.Exists() && c.IsActiveAndEnabled && IsRoot(c)) roots.Add((c, 0));
+        roots.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.canvas.sequence.CompareTo(b.canvas.sequence));
+        float scale = Scale;
+        var reference = new Rect(0f, 0f, ScreenSize.X / scale, ScreenSize.Y / scale);
+        foreach (var (canvas, _) in roots)
+        {
+            var go = canvas.GameObject;
+            nodes.Add(new UiNode(go, reference.Scaled(scale), canvas));
+            foreach (var child in go.Transform.Children) LayOut(child.GameObject, reference, canvas, scale);
+        }
+        return nodes;
+    }
+
+    static bool IsRoot(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is not null) return false;
+        return true;
+    }
+
+    void LayOut(GameObject go, Rect parent, Canvas canvas, float scale)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        if (go.GetComponent<Canvas>() is { Enabled: false }) return;
+        var ui = go.GetComponent<UIRect>();
+        var rect = ui is null ? parent : ui.Resolve(parent);
+        go.GetComponent<Slider>()?.UpdateFill();
+        nodes.Add(new UiNode(go, rect.Scaled(scale), canvas));
+        foreach (var child in go.Transform.Children) LayOut(child.GameObject, rect, canvas, scale);
+    }
+
+    /// <summary>The object's rectangle on screen in window pixels, or null when it is not shown under an enabled canvas.</summary>
+    public Rect? Locate(GameObject go)
+    {
+        if (!go.Exists() || !go.ActiveInHierarchy) return null;
+        foreach (var n in Layout())
+            if (n.Object == go) return n.Rect;
+        return null;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>
+    /// The topmost usable widget under <paramref name="point"/> (window pixels), or null. Widgets and raycast-target
+    /// graphics are tried from the top: a graphic belongs to the nearest widget above it in the hierarchy; an
+    /// unusable widget is passed through; a raycast-target graphic of no widget blocks everything below it.
+    /// </summary>
+    public Selectable? HitTest(Vector2 point) => HitTest(point, out _);
+
+    Selectable? HitTest(Vector2 point, out bool overUi)
+    {
+        overUi = false;
+        var list = Layout();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var n = list[i];
+            if (!n.Rect.Contains(point)) continue;
+            var go = n.Object;
+            var own = go.GetComponent<Selectable>();
+            bool target = own is not null;
+            if (!target)
+                foreach (var c in go.Components)
+                    if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) { target = true; break; }
+            if (!target) continue;
+            var widget = own ?? WidgetAbove(go, n.Canvas);
+            if (widget is null) { overUi = true; return null; }
+            if (widget.IsUsable) { overUi = true; return widget; }
+        }
+        return null;
+    }
+
+    static Selectable? WidgetAbove(GameObject go, Canvas canvas)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Selectable>() is { } s) return s;
+            if (t.GameObject == canvas.GameObject) break;
+        }
+        return null;
+    }
+
+    Rect RectOf(GameObject go) => Locate(go) ?? default;
+
+    void ProcessPointers()
+    {
+        if (input is null) return;
+        if (Renderer is not null) ScreenSize = Renderer.ScreenSize;
+        if (canvases.Count == 0 && pressed.Count == 0)
+        {
+            PointerOverUi = false;
+            return;
+        }
+        try
+        {
+            PointerPass();
+        }
+        finally { layoutPinned = false; }
+    }
+
+    // Lays out once for the whole pass; what handlers change shows from the next layout on.
+    void PointerPass()
+    {
+        Layout();
+        layoutPinned = true;
+        var state = input!.State;
+        float scale = Scale;
+
+        // the mouse: hover, press, drag, release (not while it is captured for looking)
+        bool mouseFree = !input.CursorCaptured;
+        var mouse = state.MousePosition;
+        bool over = false;
+        Selectable? under = mouseFree ? HitTest(mouse, out over) : null;
+        PointerOverUi = mouseFree && over;
+        var hoverNow = under as Button;
+        if (hovered != hoverNow)
+        {
+            if (hovered.Exists()) hovered.Hovered = false;
+            hovered = hoverNow;
+            if (hoverNow is not null) hoverNow.Hovered = true;
+        }
+        bool down = state.MouseButtons[(int)MouseButton.Left], wasDown = input.Previous.MouseButtons[(int)MouseButton.Left];
+        Pointer(MousePointer, mouse, down && !wasDown && mouseFree, down, under, scale);
+
+        // touches, by id
+        foreach (var t in state.Touches)
+        {
+            bool isNew = true;
+            foreach (var p in input.Previous.Touches) if (p.Id == t.Id) { isNew = false; break; }
+            Pointer(t.Id, t.Position, isNew, true, isNew ? HitTest(t.Position) : null, scale);
+        }
+        released.Clear();
+        foreach (var (id, sel) in pressed)
+        {
+            if (id == MousePointer) continue;
+            bool still = false;
+            foreach (var t in state.Touches) if (t.Id == id) { still = true; break; }
+            if (!still) released.Add(id);
+        }
+        foreach (var id in released)
+        {
+            Vector2 last = default;
+            foreach (var p in input.Previous.Touches) if (p.Id == id) last = p.Position;
+            Release(id, last, scale);
+        }
+    }
+
+    void Pointer(int id, Vector2 pos, bool wentDown, bool held, Selectable? hit, float scale)
+    {
+        if (wentDown && hit is not null)
+        {
+            pressed[id] = hit;
+            hit.PointerDown(new PointerEvent(id, pos, RectOf(hit.GameObject), scale));
+            return;
+        }
+        if (!pressed.TryGetValue(id, out var sel)) return;
+        if (!sel.Exists() || !sel.IsUsable)
+        {
+            pressed.Remove(id);
+            if (sel.Exists()) sel.PointerUp(new PointerEvent(id, pos, default, scale), false);
+            return;
+        }
+        if (held) sel.PointerDrag(new PointerEvent(id, pos, RectOf(sel.GameObject), scale));
+        else Release(id, pos, scale);
+    }
+
+    void Release(int id, Vector2 pos, float scale)
+    {
+        if (!pressed.Remove(id, out var sel) || !sel.Exists()) return;
+        sel.PointerUp(new PointerEvent(id, pos, RectOf(sel.GameObject), scale), HitTest(pos) == sel);
+    }
+
+    // ---- clicks by code ----
+
+    /// <summary>Clicks a button as a pointer would; returns why it cannot be clicked, or null when it was.</summary>
+    public string? Click(Button button)
+    {
+        var why = WhyNotClickable(button);
+        if (why is not null) return why;
+        button.RaiseClick();
+        return null;
+    }
+
+    /// <summary>Why a pointer could not click this button now, or null when it could.</summary>
+    public string? WhyNotClickable(Button button)
+    {
+        if (!button.Exists()) return "the button is missing";
+        if (!button.GameObject.ActiveInHierarchy) return $"button \"{button.Name}\" is not active";
+        if (!button.Enabled) return $"button \"{button.Name}\" is disabled";
+        if (!button.Interactable) return $"button \"{button.Name}\" is not interactable";
+        if (Locate(button.GameObject) is null) return $"button \"{button.Name}\" is not under an enabled canvas";
+        return null;
+    }
+
+    /// <summary>The clickable button whose object has this name (active ones first); else null and the reason.</summary>
+    public Button? FindButton(string name, out string? reason)
+    {
+        var candidates = new List<Button>();
+        foreach (var root in world.Scenes.Active.RootObjects) Collect(root, name, candidates);
+        foreach (var root in world.Scenes.Persistent.RootObjects) Collect(root, name, candidates);
+        reason = candidates.Count == 0 ? $"no button named \"{name}\"" : null;
+        foreach (var b in candidates.OrderBy(b => b.GameObject.ActiveInHierarchy ? 0 : 1))
+        {
+            var why = WhyNotClickable(b);
+            if (why is null) { reason = null; return b; }
+            reason ??= why;
+        }
+        return null;
+    }
+
+    static void Collect(GameObject go, string name, List<Button> into)
+    {
+        if (go.IsDestroyed) return;
+        if (go.Name == name && go.GetComponent<Button>() is { } b) into.Add(b);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, name, into);
+    }
+
+    // ---- drawing ----
+
+    public void Draw()
+    {
+        var r = Renderer;
+        if (r is null) return;
+        ScreenSize = r.ScreenSize;
+        float scale = Scale;
+        foreach (var n in Layout())
+        {
+            var go = n.Object;
+            var button = go.GetComponent<Button>();
+            var tinted = button?.Graphic;
+            foreach (var c in go.Components)
+            {
+                if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+                var color = g.Color;
+                if (tinted == g) color = Multiply(color, button!.CurrentTint);
+                if (color.A <= 0f) continue;
+                if (g is Image img) r.DrawImage(n.Rect, img.Sprite, color, img.PreserveAspect);
+                else if (g is Text t && t.Value.Length > 0) r.DrawText(n.Rect, t, color, scale);
+            }
+        }
+    }
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

@@ -1,0 +1,181 @@
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting.Automation;
+using Hotzone.Engine.Input;
+using Hotzone.Engine.Tests.UI;
+using Hotzone.Engine.UI;
+
+namespace Hotzone.Engine.Tests.Automation;
+
+public class ScriptRunnerTests
+{
+    sealed class Run : IDisposable
+    {
+        public readonly UiFixture F = new();
+        public readonly ScriptRunner Runner;
+        public readonly StringWriter Out = new(), Err = new();
+
+        public Run(string script)
+        {
+            F.World.Scenes.RegisterCodeScene("other", scene => new GameObject("Marker", scene), 4);
+            F.Load(UiDemo.Build, UiDemo.SceneName);
+            Runner = F.World.AddSystem(new ScriptRunner(F.World, Script.Parse(script)) { Output = Out, Errors = Err });
+        }
+
+        /// <summary>Steps until the runner finishes (bounded).</summary>
+        public void ToEnd(int maxFrames = 2000)
+        {
+            for (int i = 0; i < maxFrames && !Runner.Finished; i++) F.Host.Step();
+            Assert.True(Runner.Finished, "the script did not finish");
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void APassingScriptDrivesTheDemoHeadless()
+    {
+        using var r = new Run("""
+            # the demo screen
+            wait-until active Btn_Add 1
+            expect text txt_Status "Ready"
+            click Btn_Add
+            click Btn_Add     # twice
+            expect text txt_Status "Clicked 2"
+            locate Btn_Add
+            set-setting Sound 1
+            expect setting Sound 1
+            expect scene ui-demo
+            wait 0.5
+            wait-frames 3
+            load-scene 4
+            expect scene other
+            expect active Marker
+            quit
+            click NotReached
+            """);
+        r.ToEnd();
+        Assert.Equal("", r.Err.ToString());
+        Assert.Equal(0, r.Runner.ExitCode);
+        Assert.True(r.Runner.QuitRequested);
+        Assert.Equal("locate Btn_Add 350 370 180 64" + Environment.NewLine, r.Out.ToString());
+        Assert.Equal(1, r.F.Store.GetInt("Sound"));
+    }
+
+    [Fact]
+    public void WaitsRunOnUnscaledTimeAndKeysReachTheGame()
+    {
+        using var r = new Run("""
+            tap SPACE
+            hold W 0.5
+            button Fire tap
+            axis Horizontal -0.5 0.25
+            wait 1
+            """);
+        var probe = new GameObject("Probe", r.F.World.Scenes.Active).AddComponent<Probe>();
+        r.F.World.Clock.TimeScale = 0f;   // paused game: the script's waits go on
+        r.ToEnd();
+        Assert.Equal(0, r.Runner.ExitCode);
+        Assert.Equal(1, probe.SpaceDowns);
+        Assert.Equal(1, probe.FireDowns);
+        Assert.InRange(probe.VerticalFrames, 29, 31);          // 0.5 s at 60 frames a second
+        Assert.Equal(-0.5f, probe.LowestHorizontal);
+        Assert.InRange(probe.Frames, 60 + 30 + 15 + 2, 60 + 30 + 15 + 6);
+    }
+
+    sealed class Probe : Component
+    {
+        public int SpaceDowns, FireDowns, VerticalFrames, Frames;
+        public float LowestHorizontal;
+        protected internal override void OnUpdate()
+        {
+            Frames++;
+            if (Hotzone.Engine.Input.Input.GetKeyDown(Key.Space)) SpaceDowns++;
+            if (Hotzone.Engine.Input.Input.GetButtonDown("Fire")) FireDowns++;
+            if (Hotzone.Engine.Input.Input.GetAxisRaw("Vertical") > 0) VerticalFrames++;
+            LowestHorizontal = MathF.Min(LowestHorizontal, Hotzone.Engine.Input.Input.GetAxis("Horizontal"));
+        }
+    }
+
+    [Theory]
+    [InlineData("click Btn_Locked", "script:2: cannot click: button \"Btn_Locked\" is not interactable")]
+    [InlineData("click Btn_Nope", "script:2: cannot click: no button named \"Btn_Nope\"")]
+    [InlineData("expect text txt_Status \"Done\"", "script:2: text of \"txt_Status\" is \"Ready\", expected \"Done\"")]
+    [InlineData("wait-until inactive pnl_Demo 0.5", "script:2: \"pnl_Demo\" still active after 0.5 s")]
+    [InlineData("expect inactive Btn_Add", "script:2: \"Btn_Add\" is active")]
+    [InlineData("expect active Ghost", "script:2: no object named \"Ghost\"")]
+    [InlineData("expect setting Coins 5", "script:2: setting \"Coins\" is 0, expected 5")]
+    [InlineData("expect scene 3", "script:2: active scene is \"ui-demo\" (index -1), expected 3")]
+    [InlineData("load-scene nowhere", "script:2: cannot load scene \"nowhere\": No scene is named \"nowhere\".")]
+    [InlineData("locate Ghost", "script:2: no active object named \"Ghost\"")]
+    public void AFailedStepStopsTheRunWithItsLineAndReason(string step, string expected)
+    {
+        using var r = new Run($"wait-frames 1\n{step}\nset-setting Reached 1\n");
+        r.ToEnd();
+        Assert.Equal(expected, r.Err.ToString().TrimEnd());
+        Assert.Equal(1, r.Runner.ExitCode);
+        Assert.True(r.Runner.QuitRequested);
+        Assert.Equal(0, r.F.Store.GetInt("Reached"));
+    }
+
+    [Fact]
+    public void AHiddenPanelMakesItsButtonsUnclickable()
+    {
+        using var r = new Run("click Btn_Add\n");
+        GameObject.Find("pnl_Demo")!.SetActive(false);
+        r.ToEnd();
+        Assert.Equal("script:1: cannot click: button \"Btn_Add\" is not active", r.Err.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void TheWholeScriptIsCheckedBeforeAnythingRuns()
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse("""
+            wait 1
+            jump 3
+            press HYPER
+            wait-until visible Btn_Play 2
+            expect text txt_Coins "100
+            axis Horizontal fast
+            # a comment, then a blank line
+
+            button Fire hold
+            wait-frames -1
+            hold W
+            expect colour red
+            quit now
+            click Btn_Play   # fine
+            """));
+        Assert.Equal(new[]
+        {
+            "script:2: unknown step \"jump\"",
+            "script:3: unknown key \"HYPER\"",
+            "script:4: wait-until needs active or inactive, not \"visible\"",
+            "script:5: unterminated quoted text",
+            "script:6: \"fast\" is not a number",
+            "script:9: button needs down, up or tap, not \"hold\"",
+            "script:10: \"-1\" is not a frame count",
+            "script:11: hold takes KEY SECONDS",
+            "script:12: unknown expectation \"colour\"",
+            "script:13: quit takes no arguments",
+        }, e.Errors);
+    }
+
+    [Fact]
+    public void ScreenshotsGoToTheHostHookOrAreSkippedHeadless()
+    {
+        using (var r = new Run("screenshot out/a.png\n"))
+        {
+            r.ToEnd();
+            Assert.Equal(0, r.Runner.ExitCode);
+            Assert.Contains(r.F.World.Logger.Captured, l => l.Contains("screenshot out/a.png skipped"));
+        }
+        using (var r = new Run("screenshot a.png\nscreenshot b.png\n"))
+        {
+            var taken = new List<string>();
+            r.Runner.Screenshot = p => { taken.Add(p); return p == "a.png"; };
+            r.ToEnd();
+            Assert.Equal(new[] { "a.png", "b.png" }, taken);
+            Assert.Equal("script:2: screenshot b.png could not be taken", r.Err.ToString().TrimEnd());
+        }
+    }
+}

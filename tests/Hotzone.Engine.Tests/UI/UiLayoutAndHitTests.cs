@@ -1,0 +1,147 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Rendering;
+using Hotzone.Engine.UI;
+
+namespace Hotzone.Engine.Tests.UI;
+
+public class UiLayoutAndHitTests
+{
+    // A 200x80 button 100 right and 50 below the centre, and a 100x50 badge 20 in from the top-right corner.
+    [Theory]
+    [InlineData(1280, 720, 640, 370, 200, 80, 1160, 20, 100, 50)]
+    [InlineData(1920, 1080, 960, 555, 300, 120, 1740, 30, 150, 75)]
+    [InlineData(800, 600, 400, 306.25, 125, 50, 725, 12.5, 62.5, 31.25)]
+    public void RectanglesScaleWithTheWindowAndAClickAtTheCentreHits(float w, float h,
+        float bx, float by, float bw, float bh, float cx, float cy, float cw, float ch)
+    {
+        using var f = new UiFixture(w, h);
+        Button? button = null;
+        GameObject? badge = null;
+        int clicks = 0;
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            button = UiFactory.Button(canvas, "Btn_Go", "Go", UIRect.Middle, new Vector2(100, 50), new Vector2(200, 80));
+            badge = UiFactory.Node(canvas, "Badge", UIRect.TopRight, new Vector2(-20, 20), new Vector2(100, 50));
+        });
+        button!.Clicked += _ => clicks++;
+
+        Assert.Equal(new Rect(bx, by, bw, bh), f.Ui.Locate(button.GameObject));
+        Assert.Equal(new Rect(cx, cy, cw, ch), f.Ui.Locate(badge!));
+        var label = button.GameObject.Transform.GetChild(0).GameObject;
+        Assert.Equal(new Rect(bx, by, bw, bh), f.Ui.Locate(label)); // a stretched child fills its parent
+
+        f.ClickAt(new Vector2(bx + bw / 2, by + bh / 2));
+        Assert.Equal(1, clicks);
+        f.ClickAt(new Vector2(bx - 2, by + bh / 2)); // just outside
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheTopmostUsableWidgetTakesThePointer()
+    {
+        using var f = new UiFixture();
+        Button? low = null, high = null, other = null;
+        Panel? blocker = null;
+        Canvas? front = null, back = null;
+        f.Load(scene =>
+        {
+            front = UiFactory.Canvas(scene, "Front", sortOrder: 5);   // first in the hierarchy, but sorted above
+            other = UiFactory.Button(front, "Btn_Front", "", UIRect.TopLeft, new Vector2(600, 0), new Vector2(200, 200));
+            back = UiFactory.Canvas(scene, "Back");
+            low = UiFactory.Button(back, "Btn_Low", "", UIRect.TopLeft, Vector2.Zero, new Vector2(200, 200));
+            high = UiFactory.Button(back, "Btn_High", "", UIRect.TopLeft, new Vector2(100, 0), new Vector2(200, 200));
+            UiFactory.Button(back, "Btn_Under", "", UIRect.TopLeft, new Vector2(600, 0), new Vector2(200, 200));
+            blocker = UiFactory.Panel(back, "pnl_Block", UIRect.TopLeft, new Vector2(0, 300), new Vector2(400, 200));
+            UiFactory.Button(blocker, "Btn_InPanel", "", UIRect.TopLeft, new Vector2(0, 0), new Vector2(100, 100));
+        });
+        var overlap = new Vector2(150, 100);
+        Assert.Same(high, f.Ui.HitTest(overlap));                    // later sibling on top
+        Assert.Same(low, f.Ui.HitTest(new Vector2(50, 100)));
+        Assert.Same(other, f.Ui.HitTest(new Vector2(700, 100)));      // higher sort order wins over a later canvas
+
+        high!.Interactable = false;
+        Assert.Same(low, f.Ui.HitTest(overlap));                     // a non-interactable one is passed through
+        high.Interactable = true;
+        high.Enabled = false;
+        Assert.Same(low, f.Ui.HitTest(overlap));                     // so is a disabled one
+        high.Enabled = true;
+
+        Assert.Equal("Btn_InPanel", f.Ui.HitTest(new Vector2(50, 350))!.Name);
+        Assert.Null(f.Ui.HitTest(new Vector2(300, 400)));            // the panel blocks what lies under it
+        blocker!.RaycastTarget = false;
+        Assert.Null(f.Ui.HitTest(new Vector2(300, 400)));            // nothing under it anyway
+
+        front!.Enabled = false;                                      // a hidden canvas takes nothing
+        Assert.Equal("Btn_Under", f.Ui.HitTest(new Vector2(700, 100))!.Name);
+        back!.GameObject.SetActive(false);
+        Assert.Null(f.Ui.HitTest(overlap));
+        Assert.Null(f.Ui.Locate(low!.GameObject));
+    }
+
+    [Fact]
+    public void AClickNeedsPressAndReleaseOnTheSameButton()
+    {
+        using var f = new UiFixture();
+        Button? a = null;
+        int clicks = 0;
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            a = UiFactory.Button(canvas, "Btn_A", "", UIRect.TopLeft, Vector2.Zero, new Vector2(100, 100));
+            UiFactory.Button(canvas, "Btn_B", "", UIRect.TopLeft, new Vector2(200, 0), new Vector2(100, 100));
+        });
+        a!.Clicked += _ => clicks++;
+        f.Input.Scripted.SetMousePosition(new Vector2(50, 50));
+        f.Input.Scripted.Press(Hotzone.Engine.Input.MouseButton.Left);
+        f.Host.Step();
+        Assert.Equal(new Color(0.72f, 0.72f, 0.72f), a.CurrentTint);   // pressed look
+        f.Input.Scripted.SetMousePosition(new Vector2(250, 50));
+        f.Input.Scripted.Release(Hotzone.Engine.Input.MouseButton.Left);
+        f.Host.Step();
+        Assert.Equal(0, clicks);
+        f.ClickAt(new Vector2(50, 50));
+        Assert.Equal(1, clicks);
+        Assert.Equal(a.HoverTint, a.CurrentTint);                       // the mouse rests on it
+        a.Interactable = false;
+        f.ClickAt(new Vector2(50, 50));
+        Assert.Equal(1, clicks);
+        Assert.Equal(a.DisabledTint, a.CurrentTint);
+    }
+
+    [Fact]
+    public void AShownPanelThatWantsThePointerReleasesTheCapturedMouse()
+    {
+        var backend = new RecordingBackend();
+        using var f = new UiFixture(backend: backend);
+        Panel? pause = null;
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            UiFactory.Panel(canvas, "pnl_Controls", UIRect.Bottom, Vector2.Zero, new Vector2(400, 100));
+            pause = UiFactory.Panel(canvas, "pnl_paused", UIRect.Middle, Vector2.Zero, new Vector2(400, 300));
+            pause.WantsPointer = true;
+            pause.GameObject.SetActive(false);
+        });
+        Hotzone.Engine.Input.Input.CursorCaptured = true;
+        f.Host.Step();
+        Assert.True(f.Input.CursorCaptured);
+        Assert.False(f.Ui.WantsPointer);
+        pause!.GameObject.SetActive(true);
+        f.Host.Step();
+        Assert.True(f.Ui.WantsPointer);
+        Assert.False(f.Input.CursorCaptured);
+        pause.GameObject.SetActive(false);
+        f.Host.Step();
+        Assert.True(f.Input.CursorCaptured);
+        Assert.Equal(new[] { true, false, true }, backend.CaptureCalls);
+    }
+
+    sealed class RecordingBackend : Hotzone.Engine.Input.IInputBackend
+    {
+        public readonly List<bool> CaptureCalls = new();
+        public void Poll(Hotzone.Engine.Input.InputState state) { }
+        public void SetCursorCaptured(bool captured) => CaptureCalls.Add(captured);
+    }
+}
