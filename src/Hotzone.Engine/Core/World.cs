@@ -209,8 +209,12 @@ public sealed class World : IDisposable
 
     internal void MoveTreeToScene(GameObject go, Scene? newScene, Scene? oldScene) => Scene.SetSceneRecursive(go, newScene);
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var root in Scenes.Active.roots.ToArray()) DestroyImmediate(root);
         foreach (var root in Scenes.Persistent.roots.ToArray()) DestroyImmediate(root);
         foreach (var s in systems) (s as IDisposable)?.Dispose();

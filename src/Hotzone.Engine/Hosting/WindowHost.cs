@@ -33,7 +33,7 @@ public sealed record WindowOptions
 /// view. The run ends when the window is closed, <see cref="RequestQuit"/> is called or the caller's quit test says so.
 /// The host registers itself as the world's <see cref="IScreenCapture"/> and adds the <see cref="Renderer"/>.
 /// </summary>
-public sealed unsafe class WindowHost : IScreenCapture, IDisposable
+public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
 {
     public World World { get; }
     public Renderer Renderer { get; }
@@ -43,9 +43,13 @@ public sealed unsafe class WindowHost : IScreenCapture, IDisposable
     bool closed;
 
     public WindowHost(WindowOptions? options = null, int seed = 0, Logger? logger = null)
+        : this(new World(logger, seed), options) { }
+
+    /// <summary>Opens the window for an existing world; the renderer becomes the world's first drawing system.</summary>
+    public WindowHost(World world, WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
-        World = new World(logger, seed);
+        World = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(Options);
         World.SetService<IScreenCapture>(this);
@@ -106,6 +110,12 @@ public sealed unsafe class WindowHost : IScreenCapture, IDisposable
     {
         while (RunFrame())
             if (shouldQuit?.Invoke() == true) break;
+    }
+
+    void IHost.Run(World world, Func<bool> shouldQuit)
+    {
+        if (world != World) throw new ArgumentException("The window host runs the world it was opened for.", nameof(world));
+        Run(shouldQuit);
     }
 
     /// <summary>One frame; false once the run should end (nothing is run then).</summary>

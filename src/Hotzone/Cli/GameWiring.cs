@@ -1,18 +1,26 @@
+using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Rendering;
+using Hotzone.Engine.UI;
 
 namespace Hotzone.Cli;
 
-/// <summary>
-/// The one place where the game's parts meet the bootstrap. A hook left null is reported when a run needs it:
-/// content installation (scene files and build list), content validation, the script runner and the window host.
-/// </summary>
+/// <summary>The one place where the game's parts meet the bootstrap: engine systems, content, scripts and the window.</summary>
 public static class GameWiring
 {
     public static GameHooks Hooks() => new()
     {
-        InstallContent = null,    // (world, contentRoot) => SceneFiles.Install(world, contentRoot)
-        ValidateContent = null,   // contentRoot => SceneFiles.ValidateAll(contentRoot) as messages
-        AttachScript = null,      // (world, path) => attach the script runner
-        CreateWindowHost = null,  // (world, options) => the raylib window host
+        InstallContent = InstallContent,
+        ValidateContent = null,
+        AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
+        CreateWindowHost = (world, options) => new WindowHost(world, new WindowOptions()),
     };
+
+    static void InstallContent(World world, string contentRoot)
+    {
+        bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
+        EngineSystems.Install(world, contentRoot, windowed);
+        RenderDemo.Register(world.Scenes);
+        UiDemo.Register(world.Scenes);
+    }
 }

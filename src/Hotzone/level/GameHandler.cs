@@ -1,0 +1,236 @@
+using Hotzone.Ads;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Storage;
+using Hotzone.Engine.UI;
+using Hotzone.Platform.TpKit;
+using Hotzone.State;
+
+namespace Hotzone.Level;
+
+/// <summary>
+/// Runs one level of the play scene: sets up the chosen character, sound, environment and level,
+/// counts enemy deaths down, completes 2 s after the count reaches zero, fails 1 s after the health
+/// bar reads 0, and serves the in-level buttons.
+/// </summary>
+public sealed class GameHandler : Component
+{
+    public const float CompleteDelay = 2f;
+    public const float FailDelay = 1f;
+    public const int CoinsPerLevel = 100;
+    /// <summary>"SelectedLevel" at which "Btn_Next" returns to the front end.</summary>
+    public const int LastLevelForNext = 10;
+    public const int FrontEndBuildIndex = 0;
+
+    /// <summary>The live level controller.</summary>
+    public static GameHandler? _Instance;
+
+    public Slider? healthSlider;
+    public _UI clsUi = new();
+    public __Sounds clsSounds = new();
+    public _ObjectData clsObjects = new();
+    public _DataTypes clsDataTypes = new();
+    [NonSerialized] public bool failbool;
+    [NonSerialized] public LevelData? _LvlData;
+    [NonSerialized] public string T = "";
+
+    protected override void OnCreate()
+    {
+        Time.TimeScale = 1f;
+        _Instance = this;
+        failbool = false;
+        ActivateCharacter();
+        SetSound();
+        if (clsObjects.Environment.Exists()) Instantiate(clsObjects.Environment);
+        FncActiveLevel();
+        clsDataTypes.isTimerStart = true;
+        clsDataTypes.isGamestart = true;
+        SetActive(clsUi.pnl_Controls, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_Instance == this) _Instance = null;
+    }
+
+    void ActivateCharacter()
+    {
+        var characters = clsObjects.Characters;
+        if (characters.Length == 0) return;
+        int s = Settings.GetInt(Prefs.SelectedPlayer);
+        // A stored choice outside the list plays the first character.
+        if (s < 0 || s >= characters.Length) s = 0;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            SetActive(characters[i], false);
+            SetActive(characters[s], true);
+            if (characters[s].Exists()) clsObjects._Player = characters[s].Transform;
+        }
+    }
+
+    void SetSound()
+    {
+        int sound = Settings.GetInt(Prefs.Sound);
+        if (sound == 0)
+        {
+            SetActive(clsSounds._BtnSound, true);
+            SetActive(clsSounds._MainSound, true);
+        }
+        else if (sound == 1)
+        {
+            SetActive(clsSounds._BtnSound, false);
+            SetActive(clsSounds._MainSound, false);
+        }
+    }
+
+    void FncActiveLevel()
+    {
+        int s = Settings.GetInt(Prefs.SelectedLevel);
+        var levels = clsObjects.Levels;
+        if (s + 1 > levels.Length)
+        {
+            SceneLoading.LoadAsync(FrontEndBuildIndex);
+            return;
+        }
+        // A negative stored level plays the first level.
+        if (s < 0) s = 0;
+        if (!levels[s].Exists()) return;
+        var level = Instantiate(levels[s]);
+        _LvlData = level.GetComponent<LevelData>();
+        if (_LvlData is null)
+        {
+            Log.Write($"Level template \"{levels[s].Name}\" has no LevelData.");
+            return;
+        }
+        clsDataTypes._CurrentEnemies = _LvlData.LevelNumberOfEnemies;
+        if (clsObjects._Player.Exists() && _LvlData.PlayerStandPos.Exists())
+            clsObjects._Player.Position = _LvlData.PlayerStandPos.Position;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (healthSlider.Exists() && healthSlider.Value == 0f) failbool = true;
+        if (!failbool) return;
+        SetActive(clsUi.pnl_Controls, false);
+        // One pending failure call is enough: it stops game time when it runs.
+        if (!IsInvoking(nameof(FncFailed))) Invoke(nameof(FncFailed), FailDelay);
+        clsDataTypes._IsDeath = true;
+    }
+
+    /// <summary>Counts one enemy down; completes the level 2 s after the count reaches zero.</summary>
+    public void FncCheckEnemy()
+    {
+        clsDataTypes._CurrentEnemies--;
+        if (clsDataTypes._CurrentEnemies <= 0 && clsDataTypes.isGamestart && clsDataTypes.isTimerStart)
+        {
+            clsDataTypes.isGamestart = false;
+            clsDataTypes.isTimerStart = false;
+            Invoke(nameof(FncComplete), CompleteDelay);
+        }
+    }
+
+    void FncComplete()
+    {
+        SetActive(clsUi.pnl_Controls, false);
+        Settings.SetInt(Prefs.Coins, Settings.GetInt(Prefs.Coins) + CoinsPerLevel);
+        AdManager.RequestInterstitial();
+        SetCanvas(false);
+        SetActive(clsUi.pnl_Complete, true);
+        int s = Settings.GetInt(Prefs.SelectedLevel);
+        if (s > clsObjects.Levels.Length - 1) return;
+        if (s >= Settings.GetInt(Prefs.CurrentLevel))
+            Settings.SetInt(Prefs.CurrentLevel, Settings.GetInt(Prefs.CurrentLevel) + 1);
+        Settings.SetInt(Prefs.SelectedLevel, s + 1);
+    }
+
+    public void FncFailed()
+    {
+        SetCanvas(false);
+        SetActive(clsUi.pnl_failed, true);
+        Time.TimeScale = 0f;
+        AdManager.RequestInterstitial();
+    }
+
+    /// <summary>The in-level buttons, by the name of the pressed button's object.</summary>
+    public void ButtonHandler(Button btn)
+    {
+        if (!btn.Exists()) return;
+        switch (btn.GameObject.Name)
+        {
+            case "Btn_paused":
+                Time.TimeScale = 0f;
+                SetActive(clsUi.pnl_paused, true);
+                SetActive(clsUi.pnl_Controls, false);
+                SetCanvas(false);
+                break;
+            case "Btn_Resume":
+                Time.TimeScale = 1f;
+                SetActive(clsUi.pnl_paused, false);
+                SetActive(clsUi.pnl_Controls, true);
+                SetCanvas(true);
+                break;
+            case "Btn_Home":
+                SceneLoading.LoadAsync(FrontEndBuildIndex);
+                break;
+            case "Btn_Next":
+                if (Settings.GetInt(Prefs.SelectedLevel) == LastLevelForNext) SceneLoading.LoadAsync(FrontEndBuildIndex);
+                else SceneLoading.LoadAsync(SceneLoading.ActiveSceneName);
+                break;
+            case "Btn_Restart":
+                SceneLoading.LoadAsync(SceneLoading.ActiveSceneName);
+                break;
+        }
+    }
+
+    /// <summary>Gives the throw manager the chosen throwable, or nothing, and shows the throw button accordingly.</summary>
+    public void FncThrowObj(ThrowManager thrower)
+    {
+        int t = Settings.GetInt(Prefs.SelectedThrowObj);
+        var list = clsObjects.ObjToThrow;
+        // A stored choice outside the list carries nothing.
+        if (t != 0 && (t < 1 || t > list.Length)) t = 0;
+        if (t != 0)
+        {
+            SetActive(clsUi.Btn_Throw, true);
+            thrower.ObjectToThrow = list[t - 1];
+        }
+        else
+        {
+            SetActive(clsUi.Btn_Throw, false);
+            thrower.ObjectToThrow = null;
+        }
+    }
+
+    /// <summary>Formats a level time as "mm:ss" into <see cref="T"/>.</summary>
+    public void UpdateLevelTimer(float totalSeconds)
+    {
+        int minutes = (int)MathF.Floor(totalSeconds / 60f);
+        int seconds = (int)Math.Round(Mathx.Remainder(totalSeconds, 60f), MidpointRounding.ToEven);
+        if (seconds == 60)
+        {
+            seconds = 0;
+            minutes++;
+        }
+        T = minutes.ToString("00") + ":" + seconds.ToString("00");
+    }
+
+    public void FncZoomClick() => clsDataTypes.IsZoom = !clsDataTypes.IsZoom;
+    public void FncAciveButton(GameObject obj) => SetActive(obj, true);
+    public void FncDeciveButton(GameObject obj) => SetActive(obj, false);
+
+    public void UpdateHealth(float value)
+    {
+        if (healthSlider.Exists()) healthSlider.Value = value;
+    }
+
+    public void FncButtonSound() { }
+
+    void SetCanvas(bool enabled)
+    {
+        if (clsObjects._miniMapCanvas.Exists()) clsObjects._miniMapCanvas.Enabled = enabled;
+    }
+
+    static void SetActive(GameObject? obj, bool active)
+    {
+        if (obj.Exists()) obj.SetActive(active);
+    }
+}

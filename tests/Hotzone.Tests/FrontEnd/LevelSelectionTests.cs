@@ -1,0 +1,88 @@
+using Hotzone.Engine.Core;
+using Hotzone.Engine.UI;
+using Hotzone.FrontEnd;
+using Hotzone.State;
+
+namespace Hotzone.Tests.FrontEnd;
+
+public class LevelSelectionTests
+{
+    static (GameObject panel, LevelHandler[] buttons) Build(GameTestHost t, int count, bool decoyFirst = false)
+    {
+        LevelHandler[] handlers = [];
+        GameObject? panel = null;
+        t.RegisterEmpty("play", 1);
+        t.Load("frontend", scene =>
+        {
+            panel = new GameObject("pnl_levelSelection", scene);
+            panel.SetActive(false);
+            var grid = new GameObject("Grid", scene);
+            grid.Transform.SetParent(panel.Transform, false);
+            if (decoyFirst) new GameObject("Title", scene).Transform.SetParent(grid.Transform, false);
+            handlers = Enumerable.Range(1, count).Select(i =>
+            {
+                var b = new GameObject($"Level{i}", scene);
+                b.Transform.SetParent(grid.Transform, false);
+                b.AddComponent<Button>();
+                new GameObject("Lock", scene).Transform.SetParent(b.Transform, false);
+                return b.AddComponent<LevelHandler>();
+            }).ToArray();
+        }, 0);
+        return (panel!, handlers);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 4)]
+    [InlineData(9, 10)]
+    public void ButtonsUpToCurrentLevelPlusOneAreOpen(int current, int open)
+    {
+        using var t = new GameTestHost();
+        t.Store.SetInt(Prefs.CurrentLevel, current);
+        var (panel, buttons) = Build(t, 10);
+        panel.SetActive(true);
+        for (int i = 0; i < 10; i++)
+        {
+            bool isOpen = i < open;
+            Assert.Equal(i + 1, buttons[i].LevelId);
+            Assert.Equal(isOpen, buttons[i]._myButton!.Interactable);
+            Assert.Equal(!isOpen, buttons[i]._lockImage!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void LocksAreRecomputedEachTimeThePanelOpens()
+    {
+        using var t = new GameTestHost();
+        var (panel, buttons) = Build(t, 3);
+        panel.SetActive(true);
+        Assert.False(buttons[1]._myButton!.Interactable);
+        panel.SetActive(false);
+        t.Store.SetInt(Prefs.CurrentLevel, 1);
+        panel.SetActive(true);
+        Assert.True(buttons[1]._myButton!.Interactable);
+    }
+
+    [Fact]
+    public void SiblingOrderNumbersTheLevels()
+    {
+        using var t = new GameTestHost();
+        var (panel, buttons) = Build(t, 3, decoyFirst: true);
+        buttons[2].Transform.SetSiblingIndex(1);
+        panel.SetActive(true);
+        Assert.Equal(3, buttons[0].LevelId);
+        Assert.Equal(2, buttons[2].LevelId);
+        Assert.Equal(4, buttons[1].LevelId);
+    }
+
+    [Fact]
+    public void PressingTheFirstButtonStoresLevelZero()
+    {
+        using var t = new GameTestHost();
+        t.Store.SetInt(Prefs.SelectedLevel, 5);
+        var (panel, buttons) = Build(t, 3);
+        panel.SetActive(true);
+        buttons[0].FncOnClickEvent();
+        Assert.Equal(0, t.Store.GetInt(Prefs.SelectedLevel));
+    }
+}

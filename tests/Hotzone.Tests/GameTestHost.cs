@@ -1,0 +1,48 @@
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Input;
+using Hotzone.Engine.Scenes;
+using Hotzone.Engine.Storage;
+
+namespace Hotzone.Tests;
+
+/// <summary>A headless world with an in-memory settings store and a captured log.</summary>
+public sealed class GameTestHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public MemorySettingsStore Store { get; } = new();
+    public World World => Host.World;
+
+    public GameTestHost(float frameTime = 0.02f)
+    {
+        Host = new HeadlessHost(frameTime);
+        World.ThrowOnComponentError = true;
+        World.Logger.ToStandardOutput = false;
+        World.Logger.StartCapture();
+        World.SetService<ISettingsStore>(Store);
+        EngineSystems.Install(World, ContentRoot, windowed: false);
+    }
+
+    /// <summary>The game's content folder as copied next to the test assembly.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public InputSystem Input => World.GetService<InputSystem>()!;
+
+    public IReadOnlyList<string> LogLines => World.Logger.Captured;
+
+    public Scene Load(string name, Action<Scene> build, int buildIndex = -1) => Host.LoadScene(name, build, buildIndex);
+
+    /// <summary>Registers an empty scene so loads of that build index succeed.</summary>
+    public void RegisterEmpty(string name, int buildIndex) => World.Scenes.RegisterCodeScene(name, _ => { }, buildIndex);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void Seconds(float s) => Host.StepSeconds(s);
+
+    /// <summary>Runs frames until a pending scene load has swapped in (or a limit is reached).</summary>
+    public void FinishLoads(int maxFrames = 50)
+    {
+        for (int i = 0; i < maxFrames && World.Scenes.IsLoading; i++) Host.Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
