@@ -488,7 +488,6 @@ public sealed class Animator : Component
     void Raise(AnimatorState s, AnimationClip clip, AnimationEvent e)
     {
         var comps = GameObject.Components;
-        int receivers = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -508,14 +507,11 @@ public sealed class Animator : Component
                 else if (pt == typeof(AnimationEventArgs)) args = [new AnimationEventArgs(this, s, clip, e)];
                 else continue;
             }
-            receivers++;
             try { m.Invoke(comp, args); }
             catch (System.Reflection.TargetInvocationException ex) { World.Current.ReportError(comp, $"animation event {e.Function}", ex.InnerException ?? ex); }
         }
-        var handlers = EventFired;
-        if (receivers == 0 && handlers is null)
-            Warn(bound, $"event:{clip.Name}:{e.Function}", $"Animator on \"{SafeName}\": event \"{e.Function}\" of clip \"{clip.Name}\" has no receiver.");
-        handlers?.Invoke(new AnimationEventArgs(this, s, clip, e));
+        // an event nobody receives is ignored: the shared clips carry footsteps and strikes that not every object uses
+        EventFired?.Invoke(new AnimationEventArgs(this, s, clip, e));
     }
 
     // ---- pose ----
