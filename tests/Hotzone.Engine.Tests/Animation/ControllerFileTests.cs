@@ -22,7 +22,7 @@ public class ControllerFileTests
 
     [Theory]
     [InlineData("zombie", "IsWalk:Bool IsAttack:Bool Die:Trigger", "idle walk attack die")]
-    [InlineData("npc", "AnimState:Int Attack:Trigger", "idle walk run aim shoot")]
+    [InlineData("npc", "AnimState:Int Attack:Trigger Die:Trigger", "idle walk run aim shoot die")]
     [InlineData("player", "Speed:Float Crouch:Bool Grounded:Bool Jump:Trigger Shoot:Trigger Hit:Trigger Die:Trigger", "idle walk run crouch air shoot hit die")]
     [InlineData("camera", "Land:Trigger Fire:Trigger", "rest land fire")]
     [InlineData("blob", "IsWalk:Bool IsAttack:Bool Die:Trigger", "crawl pulse die")]
@@ -75,6 +75,36 @@ public class ControllerFileTests
         host.Step(6);
         Assert.True(anim.GetCurrentState().IsName("land"));
         Assert.True(rig.CameraAnglesAnim.X > 0.1f, $"landing dip {rig.CameraAnglesAnim.X}");
+    }
+
+    [Fact]
+    public void NpcShotCyclePlaysOneShotThenAimsAndReturnsToIdle()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        host.World.ThrowOnComponentError = true;
+        Animator? anim = null;
+        host.LoadScene("npc", scene =>
+        {
+            var go = new GameObject("Npc", scene);
+            anim = go.AddComponent<Animator>();
+            anim.Controller = Shipped("npc");
+        });
+        var entered = new List<string>();
+        anim!.StateEntered += (_, s) => entered.Add(s.Name);
+        host.Step(5);
+        Assert.Equal(new[] { "idle" }, entered);
+        entered.Clear();
+        anim.SetInteger("AnimState", 3);          // wind-up: aim and fire in the same frame
+        anim.SetTrigger("Attack");
+        host.StepSeconds(1f);
+        Assert.Equal(new[] { "shoot", "aim" }, entered);
+        Assert.True(anim.GetCurrentState().IsName("aim"));
+        anim.SetInteger("AnimState", 0);          // recovery over
+        host.StepSeconds(0.5f);
+        Assert.True(anim.GetCurrentState().IsName("idle"));
+        anim.SetInteger("AnimState", 2);
+        host.StepSeconds(0.5f);
+        Assert.True(anim.GetCurrentState().IsName("run"));
     }
 
     [Theory]
