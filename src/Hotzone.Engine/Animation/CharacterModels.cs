@@ -17,6 +17,7 @@ public static class CharacterModels
 {
     static readonly Dictionary<string, Mesh> meshes = new();
     static readonly Dictionary<(Color, float), Material> materials = new();
+    static readonly HashSet<string> failedControllers = new();
     static readonly object gate = new();
 
     public static HumanoidStyle? StyleOf(CharacterKind kind) => kind switch
@@ -45,8 +46,8 @@ public static class CharacterModels
 
     /// <summary>
     /// Builds the model of a kind under <paramref name="parent"/>, with the given controller or else the kind's
-    /// controller file (see <see cref="ControllerPath"/>); a controller file that fails to load is logged and the model is
-    /// built with an animator without controller.
+    /// controller file (see <see cref="ControllerPath"/>); a controller file that fails to load is logged (once per file)
+    /// and the model is built with an animator without controller.
     /// </summary>
     public static GameObject Build(CharacterKind kind, Transform? parent, AnimatorController? controller = null, string name = "Model")
     {
@@ -67,7 +68,9 @@ public static class CharacterModels
     static AnimatorController? LoadController(CharacterKind kind)
     {
         if (AnimatorControllers.TryLoad(ControllerPath(kind), out var c, out var error)) return c;
-        Log.Write($"Character model {kind}: {error}");
+        bool first;
+        lock (gate) first = failedControllers.Add(ControllerPath(kind));
+        if (first) Log.Write($"Character model {kind}: {error}");
         return null;
     }
 
