@@ -456,11 +456,8 @@ public sealed class Animator : Component
     {
         var clip = s.Clip;
         if (clip is null) return;
-        foreach (var e in clip.Events)
-        {
-            if (e.NormalizedTime > 0f) break;
-            Raise(s, clip, e);
-        }
+        var events = clip.Events;
+        for (int i = 0; i < events.Count && events[i].NormalizedTime <= 0f; i++) Raise(s, clip, events[i]);
     }
 
     void FireEvents(in Playback p)
@@ -469,19 +466,20 @@ public sealed class Animator : Component
         var clip = s.Clip;
         if (clip is null || clip.Events.Count == 0 || p.Time <= p.PrevTime) return;
         float prev = p.PrevTime, now = p.Time;
+        var events = clip.Events;
         if (!s.Loops)
         {
-            foreach (var e in clip.Events)
-                if (e.NormalizedTime > prev && e.NormalizedTime <= now) Raise(s, clip, e);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].NormalizedTime > prev && events[i].NormalizedTime <= now) Raise(s, clip, events[i]);
             return;
         }
         int first = (int)MathF.Floor(prev), last = (int)MathF.Floor(now);
         if (last - first > 4) first = last - 4; // a huge step does not replay every pass
         for (int k = first; k <= last; k++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = k + e.NormalizedTime;
-                if (at > prev && at <= now) Raise(s, clip, e);
+                float at = k + events[i].NormalizedTime;
+                if (at > prev && at <= now) Raise(s, clip, events[i]);
             }
     }
 

@@ -19,7 +19,7 @@ internal sealed class JsonTree
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Parses text; syntax errors throw <see cref="FormatException"/> with "line N: what".</summary>
+    /// <summary>Parses text; syntax errors throw <see cref="FormatException"/> with "LINE: what".</summary>
     public static JsonTree Parse(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
@@ -29,14 +29,14 @@ internal sealed class JsonTree
         var reader = new Utf8JsonReader(bytes, Options);
         try
         {
-            if (!reader.Read()) throw new FormatException("line 1: the file is empty");
+            if (!reader.Read()) throw new FormatException("1: the file is empty");
             var root = Read(ref reader, lineStarts);
-            if (reader.Read()) throw new FormatException($"line {LineOf(reader.TokenStartIndex, lineStarts)}: text after the end of the document");
+            if (reader.Read()) throw new FormatException($"{LineOf(reader.TokenStartIndex, lineStarts)}: text after the end of the document");
             return root;
         }
         catch (JsonException e)
         {
-            throw new FormatException($"line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}");
+            throw new FormatException($"{(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}");
         }
     }
 
