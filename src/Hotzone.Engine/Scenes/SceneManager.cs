@@ -30,7 +30,17 @@ public sealed class SceneManager
         Persistent = new Scene("survives loads") { IsLive = true };
     }
 
-    internal Scene CreationScene => Active;
+    Scene? building;
+
+    /// <summary>Where new objects go: the scene being built while a load builds it, else the active scene.</summary>
+    internal Scene CreationScene => building ?? Active;
+
+    float Build(IPreparedScene prepared, Scene scene, int budget)
+    {
+        building = scene;
+        try { return prepared.BuildStep(scene, budget); }
+        finally { building = null; }
+    }
 
     public string ActiveName => Active.Name;
     public int ActiveBuildIndex => Active.BuildIndex;
@@ -104,7 +114,7 @@ public sealed class SceneManager
         op.Scene = new Scene(op.SceneName, op.BuildIndex);
         try
         {
-            while (op.Prepared!.BuildStep(op.Scene, int.MaxValue) < 1f) { }
+            while (Build(op.Prepared!, op.Scene, int.MaxValue) < 1f) { }
         }
         catch (Exception e)
         {
@@ -169,7 +179,7 @@ public sealed class SceneManager
         }
         op.Scene ??= new Scene(op.SceneName, op.BuildIndex);
         float fraction;
-        try { fraction = op.Prepared.BuildStep(op.Scene, BuildBudgetPerFrame); }
+        try { fraction = Build(op.Prepared, op.Scene, BuildBudgetPerFrame); }
         catch (Exception e)
         {
             Fail(op, e);

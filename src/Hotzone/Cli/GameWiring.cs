@@ -22,5 +22,6 @@ public static class GameWiring
         EngineSystems.Install(world, contentRoot, windowed);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
+        Demos.DemoScene.Register(world.Scenes);
     }
 }

@@ -37,9 +37,13 @@ public class SceneLoadTests
             survivor = new GameObject("ads", scene);
         }, 0);
         EngineObject.SurviveLoads(survivor!);
+        var proto = new GameObject("crate", null);
         host.World.Scenes.RegisterCodeScene("second", scene =>
         {
             for (int i = 0; i < 35; i++) new GameObject($"n{i}", scene).AddComponent<Probe>();
+            // copies and new objects made while the scene builds belong to it, not to the scene it replaces
+            EngineObject.Instantiate(proto);
+            new GameObject("made-while-building");
         }, 1);
         host.Step(2);
         Assert.True(oldTicker!.Ticks > 0);
@@ -59,6 +63,8 @@ public class SceneLoadTests
         Assert.Equal(0.9f, seen[^2], 3);
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
         Assert.Equal(35, Probe.Created);
+        Assert.True(GameObject.Find("crate(Clone)").Exists());
+        Assert.True(GameObject.Find("made-while-building").Exists());
         Assert.False(oldTicker.Exists());
         Assert.True(survivor.Exists());
         Assert.Same(survivor, GameObject.Find("ads"));

@@ -209,6 +209,8 @@ public sealed class ScriptRunner : IEngineSystem
             case "screenshot":
                 if (Screenshot is null) world.Logger.WriteLine($"Script: screenshot {a[0]} skipped (no window).");
                 else if (!Screenshot(a[0])) throw new StepFailure($"screenshot {a[0]} could not be taken");
+                // the picture is taken when this frame draws: later steps act in the next frame
+                yield return null;
                 break;
             case "quit":
                 Finish(0);

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Hotzone.Engine.Tests.Rendering;
+
+namespace Hotzone.Tests.EndToEnd;
+
+/// <summary>An end-to-end test: the real game in a window under Xvfb; skipped (with the reason) without xvfb-run.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (GameProcess.XvfbRun is null) Skip = "No xvfb-run on PATH: the game's window cannot open here.";
+    }
+}
+
+/// <summary>Runs the game executable with a script, in its own data folder, and collects what it printed.</summary>
+public sealed class GameProcess
+{
+    public static readonly string? XvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hotzone-e2e", Guid.NewGuid().ToString("N"));
+    public string ShotDir => Path.Combine(DataDir, "shots");
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+    public string Errors { get; private set; } = "";
+
+    public GameProcess() => Directory.CreateDirectory(ShotDir);
+
+    public string Shot(string name) => Path.Combine(ShotDir, name + ".png");
+
+    /// <summary>Runs the script (its text may use {shots} for the screenshot folder) with extra flags; windowed under Xvfb unless headless.</summary>
+    public GameProcess Run(string script, string flags = "", bool headless = false, int timeoutSeconds = 120)
+    {
+        var scriptPath = Path.Combine(DataDir, "run.script");
+        File.WriteAllText(scriptPath, script.Replace("{shots}", ShotDir));
+        var game = Path.Combine(AppContext.BaseDirectory, "Hotzone.dll");
+        var psi = new ProcessStartInfo(headless ? "dotnet" : XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = DataDir,
+        };
+        if (!headless)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x720x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(scriptPath);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add("--seed");
+        psi.ArgumentList.Add("7");
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(f);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{stdout.Result}\n{stderr.Result}");
+        }
+        ExitCode = p.ExitCode;
+        Output = stdout.Result;
+        Errors = stderr.Result;
+        return this;
+    }
+
+    public string Describe() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{string.Join('\n', Errors.Split('\n').Where(l => !l.StartsWith("ALSA")))}";
+
+    /// <summary>Loads a screenshot and checks it shows a real picture: many colours, not one flat fill.</summary>
+    public static PngImage AssertNotBlank(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var png = PngImage.Load(path);
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < png.Height; y += 7)
+        for (int x = 0; x < png.Width; x += 7)
+            colours.Add(png[x, y]);
+        Assert.True(colours.Count > 50, $"{path} looks blank: {colours.Count} distinct colours");
+        return png;
+    }
+}
