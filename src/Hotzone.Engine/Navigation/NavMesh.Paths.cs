@@ -4,12 +4,10 @@ namespace Hotzone.Engine.Navigation;
 
 public sealed partial class NavMesh
 {
-    const float Sqrt2 = 1.41421356f;
-
     /// <summary>Per-mesh search state, grown once and reused: no allocation per query in steady state.</summary>
     sealed class SearchBuffers(int cells)
     {
-        public readonly float[] G = new float[cells];
+        public readonly int[] G = new int[cells];
         public readonly int[] Parent = new int[cells];
         public readonly int[] SeenGen = new int[cells];
         public readonly int[] ClosedGen = new int[cells];
@@ -24,11 +22,14 @@ public sealed partial class NavMesh
 
     struct HeapItem
     {
-        public float F, G;
+        public int F, G;
         public int Node;
     }
 
     readonly SearchBuffers search;
+
+    /// <summary>Cells the last path search expanded (0 when the straight line was clear): a measure of its cost.</summary>
+    public int LastSearchCells { get; private set; }
 
     /// <summary>
     /// Plans a path from <paramref name="from"/> to <paramref name="to"/> into <paramref name="path"/>.
@@ -54,11 +55,13 @@ public sealed partial class NavMesh
         bool complete = Nearest(to, QueryDistance, -1, out goal) && goal.Region == reg;
         if (!complete && !Nearest(to, float.PositiveInfinity, reg, out goal)) return false;
 
+        LastSearchCells = 0;
         var corners = path.corners;
         corners.Add(startPos);
         if (goal.Cell != startCell && !(Trace(startCell, startPos, goal.Position, out int end, out _) && end == goal.Cell))
         {
-            if (!Search(startCell, goal.Cell)) return false; // cannot happen within one region
+            bool found = UseJumpPoints && SearchJumpPoints(startCell, goal.Cell);
+            if (!found && !Search(startCell, goal.Cell)) return false; // cannot happen within one region
             Smooth(startCell, startPos, goal.Cell, goal.Position, corners);
         }
         corners.Add(goal.Position);
@@ -78,7 +81,10 @@ public sealed partial class NavMesh
             s.Gen = 1;
         }
         int gen = s.Gen;
-        float cs = CellSize, diag = cs * Sqrt2, hw = HeuristicWeight * cs;
+        // integer costs (a side step is 1000) keep equal estimates exactly equal, so the tie rule holds
+        const int side = 1000, diag = 1414;
+        float perMetre = side / CellSize;
+        float hw = MathF.Max(HeuristicWeight, 1f);
         int gx = cellX[goal], gz = cellZ[goal];
         var G = s.G;
         var parent = s.Parent;
@@ -86,35 +92,38 @@ public sealed partial class NavMesh
         var closed = s.ClosedGen;
         var links = this.links;
         s.HeapCount = 0;
-        G[start] = 0f;
+        G[start] = 0;
         parent[start] = -1;
         seen[start] = gen;
-        Push(s, new HeapItem { F = H(start), G = 0f, Node = start });
+        Push(s, new HeapItem { F = H(start), G = 0, Node = start });
         bool found = false;
+        int expanded = 0;
         while (s.HeapCount > 0)
         {
             var top = Pop(s);
             int a = top.Node;
             if (closed[a] == gen || top.G > G[a]) continue;
             closed[a] = gen;
+            expanded++;
             if (a == goal) { found = true; break; }
-            float ga = G[a];
+            int ga = G[a];
             float ya = cellY[a];
             int la = a * 4;
             for (int dir = 0; dir < 4; dir++)
             {
                 int b = links[la + dir];
                 if (b == -1) continue;
-                Relax(b, a, ga + cs + MathF.Abs(cellY[b] - ya));
+                Relax(b, a, ga + side + (int)(MathF.Abs(cellY[b] - ya) * perMetre));
                 // diagonal between this side and the next, only when both side routes meet in one cell
                 int d2 = (dir + 1) & 3;
                 int c = links[la + d2];
                 if (c == -1) continue;
                 int e = links[b * 4 + d2];
                 if (e == -1 || e != links[c * 4 + dir]) continue;
-                Relax(e, a, ga + diag + MathF.Abs(cellY[e] - ya));
+                Relax(e, a, ga + diag + (int)(MathF.Abs(cellY[e] - ya) * perMetre));
             }
         }
+        LastSearchCells = expanded;
         if (!found) return false;
 
         int count = 0;
@@ -125,14 +134,15 @@ public sealed partial class NavMesh
         s.CellPathCount = count;
         return true;
 
-        float H(int n)
+        int H(int n)
         {
             int ddx = Math.Abs(cellX[n] - gx), ddz = Math.Abs(cellZ[n] - gz);
             int lo = Math.Min(ddx, ddz), hi = Math.Max(ddx, ddz);
-            return (hi + (Sqrt2 - 1f) * lo) * hw;
+            int h = side * hi + (diag - side) * lo;
+            return hw == 1f ? h : (int)(h * hw);
         }
 
-        void Relax(int b, int from, float g)
+        void Relax(int b, int from, int g)
         {
             if (closed[b] == gen) return;
             if (seen[b] == gen && G[b] <= g) return;
@@ -210,16 +220,24 @@ public sealed partial class NavMesh
         Vector3 anchorPos = startPos;
         while (anchor < n - 1)
         {
-            if (Visible(anchorCell, anchorPos, goalPos, goalCell)) return;
-            int next = -1;
             while (ti < s.TurnCount && s.Turns[ti] <= anchor) ti++;
-            for (int k = ti; k < s.TurnCount; k++)
+            // gallop over the turns until one is hidden, then halve back to the farthest one in sight
+            int good = -1, bad = s.TurnCount, step = 1;
+            for (int k = ti; k < s.TurnCount; k += step, step *= 2)
             {
                 int idx = s.Turns[k];
-                if (!Visible(anchorCell, anchorPos, CellCenter(cp[idx]), cp[idx])) break;
-                next = idx;
+                if (Visible(anchorCell, anchorPos, CellCenter(cp[idx]), cp[idx])) good = k;
+                else { bad = k; break; }
             }
-            if (next == -1) next = anchor + 1;
+            int lo = good < 0 ? ti - 1 : good;
+            while (bad - lo > 1)
+            {
+                int mid = (lo + bad) >> 1;
+                int idx = s.Turns[mid];
+                if (Visible(anchorCell, anchorPos, CellCenter(cp[idx]), cp[idx])) lo = mid; else bad = mid;
+            }
+            int next = lo >= ti ? s.Turns[lo] : anchor + 1;
+            if (next == n - 1 && Visible(anchorCell, anchorPos, goalPos, goalCell)) return;
             anchor = next;
             anchorCell = cp[next];
             anchorPos = CellCenter(anchorCell);

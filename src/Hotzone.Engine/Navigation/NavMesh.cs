@@ -56,6 +56,8 @@ public sealed partial class NavMesh
         RegionCount = regionCount;
         SkippedTriangles = skipped;
         search = new SearchBuffers(cellY.Length);
+        runEnd = BuildRunEnds();
+        diagEnd = BuildDiagonalEnds();
     }
 
     internal static NavMesh Empty(NavMeshBakeSettings s, int skipped) =>
