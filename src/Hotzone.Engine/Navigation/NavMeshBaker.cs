@@ -1,0 +1,381 @@
+using System.Numerics;
+
+namespace Hotzone.Engine.Navigation;
+
+/// <summary>
+/// Builds a <see cref="NavMesh"/> from world triangles:
+/// <list type="number">
+/// <item>rasterizes every triangle into a column grid, each column a sorted list of solid spans (several floors per column);</item>
+/// <item>a span is walkable when its top comes from a walkable triangle no steeper than the slope limit and the free height above it holds the agent;</item>
+/// <item>links each walkable cell to the cell of each side neighbour within step height that leaves the agent room;</item>
+/// <item>erodes: removes cells closer than the agent radius to an edge (a wall, a ledge, a step too high, the level's end);</item>
+/// <item>flood-fills connected regions.</item>
+/// </list>
+/// A flat face of an obstacle covers a walkable surface at the same height (a crate standing on the floor);
+/// low steep faces within step height of a walkable top do not (kerbs, stair risers).
+/// </summary>
+public static class NavMeshBaker
+{
+    internal const byte KindWalkable = 0, KindSteep = 1, KindFlatObstacle = 2;
+    const float FlatCoverEpsilon = 0.05f;
+
+    public static NavMesh Bake(IReadOnlyList<NavTriangle> triangles, NavMeshBakeSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        var s = (settings ?? new NavMeshBakeSettings()).Clone();
+        s.Validate();
+        var field = new Heightfield();
+        int skipped = 0;
+
+        // Bounds from the walkable triangles; obstacles outside them cannot matter.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            var t = triangles[i];
+            if (!Finite(t.A) || !Finite(t.B) || !Finite(t.C)) { skipped++; continue; }
+            if (!t.Walkable) continue;
+            min = Vector3.Min(min, Vector3.Min(t.A, Vector3.Min(t.B, t.C)));
+            max = Vector3.Max(max, Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+            any = true;
+        }
+        if (!any) return NavMesh.Empty(s, skipped);
+
+        float cs = s.CellSize;
+        float pad = s.AgentRadius + cs;
+        var origin = new Vector3(min.X - pad, min.Y, min.Z - pad);
+        long w = (long)MathF.Ceiling((max.X - min.X + 2 * pad) / cs);
+        long d = (long)MathF.Ceiling((max.Z - min.Z + 2 * pad) / cs);
+        if (w * d > s.MaxColumns)
+            throw new InvalidOperationException(
+                $"Navigation bake: the walkable area spans {max.X - min.X:0.#} × {max.Z - min.Z:0.#} m, which at cell size {cs} m is {w * d} columns, more than the limit of {s.MaxColumns}. Raise the cell size.");
+        field.Init((int)w, (int)d, origin, cs);
+
+        float cosMax = MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
+        float tie = MathF.Max(s.StepHeight, 1e-3f);
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            var t = triangles[i];
+            if (!Finite(t.A) || !Finite(t.B) || !Finite(t.C)) continue;
+            var n = Vector3.Cross(t.B - t.A, t.C - t.A);
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            bool flat = MathF.Abs(n.Y) / len >= cosMax;
+            byte kind = flat ? (t.Walkable ? KindWalkable : KindFlatObstacle) : KindSteep;
+            field.Rasterize(t.A, t.B, t.C, kind, tie);
+        }
+        return BuildMesh(field, s, skipped);
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static NavMesh BuildMesh(Heightfield f, NavMeshBakeSettings s, int skipped)
+    {
+        int w = f.Width, d = f.Depth, cols = w * d;
+        // 1. walkable spans with clearance become cells (CSR by column)
+        var colStart = new int[cols + 1];
+        var ys = new List<float>(cols);
+        var ceils = new List<float>(cols);
+        for (int c = 0; c < cols; c++)
+        {
+            colStart[c] = ys.Count;
+            for (int i = f.Head[c]; i != -1; i = f.Spans[i].Next)
+            {
+                ref var sp = ref f.Spans[i];
+                if (sp.Kind != KindWalkable) continue;
+                float ceiling = sp.Next == -1 ? float.PositiveInfinity : f.Spans[sp.Next].Min;
+                if (ceiling - sp.Max < s.AgentHeight) continue;
+                ys.Add(sp.Surf);
+                ceils.Add(ceiling);
+            }
+        }
+        colStart[cols] = ys.Count;
+        int n = ys.Count;
+        var y = ys.ToArray();
+        var ceil = ceils.ToArray();
+        var cellCol = new int[n];
+        for (int c = 0; c < cols; c++)
+            for (int i = colStart[c]; i < colStart[c + 1]; i++) cellCol[i] = c;
+
+        // 2. side links
+        var links = new int[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            int c = cellCol[i], x = c % w, z = c / w;
+            for (int dir = 0; dir < 4; dir++)
+            {
+                int best = -1;
+                int nx = x + NavMesh.Dx[dir], nz = z + NavMesh.Dz[dir];
+                if (nx >= 0 && nz >= 0 && nx < w && nz < d)
+                {
+                    int nc = nz * w + nx;
+                    float bestDy = float.MaxValue;
+                    for (int j = colStart[nc]; j < colStart[nc + 1]; j++)
+                    {
+                        float dy = MathF.Abs(y[j] - y[i]);
+                        if (dy > s.StepHeight + 1e-4f) continue;
+                        if (MathF.Min(ceil[i], ceil[j]) - MathF.Max(y[i], y[j]) < s.AgentHeight) continue;
+                        if (dy < bestDy) { bestDy = dy; best = j; }
+                    }
+                }
+                links[i * 4 + dir] = best;
+            }
+        }
+
+        // 3. erosion: drop every cell whose square comes closer than the radius to an open cell side
+        var removed = new bool[n];
+        float r = s.AgentRadius;
+        if (r > 0f)
+        {
+            float cs = f.CellSize;
+            int reach = (int)MathF.Ceiling(r / cs) + 1;
+            float dyLimit = MathF.Max(2f * s.StepHeight, 0.5f);
+            for (int i = 0; i < n; i++)
+            {
+                int c = cellCol[i], x = c % w, z = c / w;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    if (links[i * 4 + dir] != -1) continue;
+                    // the open side as a segment in cell units
+                    float sx0, sx1, sz0, sz1;
+                    switch (dir)
+                    {
+                        case 0: sx0 = sx1 = x + 1; sz0 = z; sz1 = z + 1; break;
+                        case 1: sz0 = sz1 = z + 1; sx0 = x; sx1 = x + 1; break;
+                        case 2: sx0 = sx1 = x; sz0 = z; sz1 = z + 1; break;
+                        default: sz0 = sz1 = z; sx0 = x; sx1 = x + 1; break;
+                    }
+                    int ax0 = Math.Max(0, x - reach), ax1 = Math.Min(w - 1, x + reach);
+                    int az0 = Math.Max(0, z - reach), az1 = Math.Min(d - 1, z + reach);
+                    for (int qz = az0; qz <= az1; qz++)
+                    {
+                        float gz = MathF.Max(0f, MathF.Max(sz0 - (qz + 1), qz - sz1)) * cs;
+                        if (gz >= r) continue;
+                        for (int qx = ax0; qx <= ax1; qx++)
+                        {
+                            float gx = MathF.Max(0f, MathF.Max(sx0 - (qx + 1), qx - sx1)) * cs;
+                            if (gx * gx + gz * gz >= r * r - 1e-6f) continue;
+                            int qc = qz * w + qx;
+                            for (int j = colStart[qc]; j < colStart[qc + 1]; j++)
+                                if (MathF.Abs(y[j] - y[i]) <= dyLimit) removed[j] = true;
+                        }
+                    }
+                }
+            }
+        }
+
+        // 4. compact
+        var remap = new int[n];
+        int kept = 0;
+        for (int i = 0; i < n; i++) remap[i] = removed[i] ? -1 : kept++;
+        var ky = new float[kept];
+        var kcol = new int[kept];
+        var klinks = new int[kept * 4];
+        var kStart = new int[cols + 1];
+        for (int c = 0, k = 0; c < cols; c++)
+        {
+            kStart[c] = k;
+            for (int i = colStart[c]; i < colStart[c + 1]; i++)
+            {
+                if (removed[i]) continue;
+                ky[k] = y[i];
+                kcol[k] = c;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int l = links[i * 4 + dir];
+                    klinks[k * 4 + dir] = l == -1 ? -1 : remap[l];
+                }
+                k++;
+            }
+            kStart[c + 1] = k;
+        }
+
+        // 5. regions
+        var region = new int[kept];
+        Array.Fill(region, -1);
+        var stack = new int[Math.Max(kept, 1)];
+        int regions = 0;
+        for (int i = 0; i < kept; i++)
+        {
+            if (region[i] != -1) continue;
+            int top = 0;
+            stack[top++] = i;
+            region[i] = regions;
+            while (top > 0)
+            {
+                int a = stack[--top];
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int b = klinks[a * 4 + dir];
+                    if (b != -1 && region[b] == -1) { region[b] = regions; stack[top++] = b; }
+                }
+            }
+            regions++;
+        }
+        var kx = new int[kept];
+        var kz = new int[kept];
+        for (int i = 0; i < kept; i++) { kx[i] = kcol[i] % w; kz[i] = kcol[i] / w; }
+        return new NavMesh(s, f.Origin, f.CellSize, w, d, kStart, ky, kx, kz, klinks, region, regions, skipped);
+    }
+
+    struct Span
+    {
+        public float Min, Max, Surf;
+        public byte Kind;
+        public int Next;
+    }
+
+    /// <summary>Columns of sorted, merged solid spans.</summary>
+    sealed class Heightfield
+    {
+        public int Width, Depth;
+        public Vector3 Origin;
+        public float CellSize;
+        public int[] Head = [];
+        public Span[] Spans = new Span[1024];
+        int count, free = -1;
+
+        public void Init(int w, int d, Vector3 origin, float cs)
+        {
+            Width = w; Depth = d; Origin = origin; CellSize = cs;
+            Head = new int[w * d];
+            Array.Fill(Head, -1);
+            Spans = new Span[Math.Max(1024, w * d + w * d / 4)];
+        }
+
+        int Alloc()
+        {
+            if (free != -1) { int i = free; free = Spans[i].Next; return i; }
+            if (count == Spans.Length) Array.Resize(ref Spans, Spans.Length * 2);
+            return count++;
+        }
+
+        void Free(int i) { Spans[i].Next = free; free = i; }
+
+        void AddSpan(int col, float min, float max, float surf, byte kind, float tie)
+        {
+            int prev = -1, cur = Head[col];
+            const float eps = 1e-4f;
+            while (cur != -1)
+            {
+                ref var s = ref Spans[cur];
+                if (s.Min > max + eps) break;
+                if (s.Max < min - eps) { prev = cur; cur = s.Next; continue; }
+                Merge(ref max, ref surf, ref kind, s.Max, s.Surf, s.Kind, tie);
+                min = MathF.Min(min, s.Min);
+                int next = s.Next;
+                Free(cur);
+                if (prev == -1) Head[col] = next; else Spans[prev].Next = next;
+                cur = next;
+            }
+            int n = Alloc();
+            Spans[n] = new Span { Min = min, Max = max, Surf = surf, Kind = kind, Next = cur };
+            if (prev == -1) Head[col] = n; else Spans[prev].Next = n;
+        }
+
+        static void Merge(ref float aMax, ref float aSurf, ref byte aKind, float bMax, float bSurf, byte bKind, float tie)
+        {
+            float top = MathF.Max(aMax, bMax);
+            if (MathF.Abs(aMax - bMax) <= tie)
+            {
+                bool aCover = aKind == KindFlatObstacle && aMax >= top - FlatCoverEpsilon;
+                bool bCover = bKind == KindFlatObstacle && bMax >= top - FlatCoverEpsilon;
+                if (aCover || bCover) { aKind = KindFlatObstacle; aSurf = top; }
+                else if (aKind == KindWalkable && bKind == KindWalkable) { if (bMax > aMax) aSurf = bSurf; }
+                else if (aKind == KindWalkable) { if (bMax > aMax) aSurf = top; }
+                else if (bKind == KindWalkable) { aKind = KindWalkable; aSurf = bMax >= aMax ? bSurf : top; }
+                else if (bMax > aMax) { aKind = bKind; aSurf = bSurf; }
+            }
+            else if (bMax > aMax) { aKind = bKind; aSurf = bSurf; }
+            aMax = top;
+        }
+
+        public void Rasterize(Vector3 a, Vector3 b, Vector3 c, byte kind, float tie)
+        {
+            float cs = CellSize, inv = 1f / cs;
+            float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+            int z0 = (int)MathF.Floor((minZ - Origin.Z) * inv), z1 = (int)MathF.Floor((maxZ - Origin.Z) * inv);
+            if (z1 < 0 || z0 >= Depth) return;
+            float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            if ((int)MathF.Floor((maxX - Origin.X) * inv) < 0 || (int)MathF.Floor((minX - Origin.X) * inv) >= Width) return;
+
+            Span<Vector3> buf = stackalloc Vector3[7 * 4];
+            Span<Vector3> poly = buf[..7], row = buf[7..14], rest = buf[14..21], cell = buf[21..28];
+            Span<Vector3> tmp = stackalloc Vector3[7];
+            poly[0] = a; poly[1] = b; poly[2] = c;
+            int np = 3;
+            if (z0 < 0)
+            {
+                // drop the part in front of the grid
+                DividePoly(poly[..np], tmp, out _, rest, out int nIn, Origin.Z, axisZ: true);
+                rest[..nIn].CopyTo(poly);
+                np = nIn;
+                if (np < 3) return;
+            }
+            z0 = Math.Max(z0, 0); z1 = Math.Min(z1, Depth - 1);
+            for (int z = z0; z <= z1; z++)
+            {
+                float zLine = Origin.Z + (z + 1) * cs;
+                DividePoly(poly[..np], row, out int nr, rest, out int nrest, zLine, axisZ: true);
+                rest[..nrest].CopyTo(poly);
+                np = nrest;
+                if (nr < 3) { if (np < 3) break; continue; }
+                float rMinX = row[0].X, rMaxX = row[0].X;
+                for (int i = 1; i < nr; i++) { rMinX = MathF.Min(rMinX, row[i].X); rMaxX = MathF.Max(rMaxX, row[i].X); }
+                int x0 = Math.Max(0, (int)MathF.Floor((rMinX - Origin.X) * inv));
+                int x1 = Math.Min(Width - 1, (int)MathF.Floor((rMaxX - Origin.X) * inv));
+                if (x1 < x0) continue;
+                // drop the part left of the grid
+                if ((int)MathF.Floor((rMinX - Origin.X) * inv) < 0)
+                {
+                    DividePoly(row[..nr], tmp, out _, cell, out int nc0, Origin.X, axisZ: false);
+                    cell[..nc0].CopyTo(row);
+                    nr = nc0;
+                }
+                for (int x = x0; x <= x1 && nr >= 3; x++)
+                {
+                    float xLine = Origin.X + (x + 1) * cs;
+                    DividePoly(row[..nr], cell, out int nc, tmp, out int nt, xLine, axisZ: false);
+                    tmp[..nt].CopyTo(row);
+                    nr = nt;
+                    if (nc < 3) continue;
+                    float ymin = cell[0].Y, ymax = cell[0].Y;
+                    for (int i = 1; i < nc; i++) { ymin = MathF.Min(ymin, cell[i].Y); ymax = MathF.Max(ymax, cell[i].Y); }
+                    AddSpan(z * Width + x, ymin, ymax, 0.5f * (ymin + ymax), kind, tie);
+                }
+            }
+        }
+
+        /// <summary>Splits a convex polygon by an axis line: the part below the line goes to <paramref name="below"/>, the rest to <paramref name="above"/>; points on the line go to both.</summary>
+        static void DividePoly(ReadOnlySpan<Vector3> input, Span<Vector3> below, out int nb, Span<Vector3> above, out int na, float line, bool axisZ)
+        {
+            Span<float> d = stackalloc float[8];
+            int n = input.Length;
+            for (int i = 0; i < n; i++) d[i] = line - (axisZ ? input[i].Z : input[i].X);
+            nb = 0; na = 0;
+            for (int i = 0, j = n - 1; i < n; j = i, i++)
+            {
+                bool ina = d[j] >= 0, inb = d[i] >= 0;
+                if (ina != inb)
+                {
+                    float t = d[j] / (d[j] - d[i]);
+                    var p = input[j] + (input[i] - input[j]) * t;
+                    if (nb < 7) below[nb++] = p;
+                    if (na < 7) above[na++] = p;
+                    if (d[i] > 0) { if (nb < 7) below[nb++] = input[i]; }
+                    else if (d[i] < 0) { if (na < 7) above[na++] = input[i]; }
+                }
+                else
+                {
+                    if (d[i] >= 0)
+                    {
+                        if (nb < 7) below[nb++] = input[i];
+                        if (d[i] != 0) continue;
+                    }
+                    if (na < 7) above[na++] = input[i];
+                }
+            }
+        }
+    }
+}

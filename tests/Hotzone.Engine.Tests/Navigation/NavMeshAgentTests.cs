@@ -1,0 +1,224 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Navigation;
+
+namespace Hotzone.Engine.Tests.Navigation;
+
+public class NavMeshAgentTests
+{
+    sealed class Level : IDisposable
+    {
+        public readonly HeadlessHost Host = new(1f / 60f);
+        public readonly NavigationSystem Nav;
+        public readonly NavTestGeometry Geometry;
+
+        public Level(NavTestGeometry geometry, Action<Level>? build = null)
+        {
+            Geometry = geometry;
+            Host.World.ThrowOnComponentError = true;
+            Host.World.SetService<INavGeometryProvider>(geometry);
+            Nav = Host.World.AddSystem(new NavigationSystem());
+            Host.LoadScene("nav", scene =>
+            {
+                building = scene;
+                build?.Invoke(this);
+            });
+            building = null;
+        }
+
+        Hotzone.Engine.Scenes.Scene? building;
+
+        public NavMeshAgent Agent(string name, Vector3 at)
+        {
+            var go = building is null ? new GameObject(name) : new GameObject(name, building);
+            go.Transform.Position = at;
+            return go.AddComponent<NavMeshAgent>();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    static NavTestGeometry Yard()
+    {
+        var g = new NavTestGeometry().Floor(0, 0, 30, 30);
+        g.Box(new(10, 0, 5), new(12, 2, 25));
+        return g;
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void AnAgentReachesItsDestinationWithinStoppingDistanceAndStops(float stopping)
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("walker", new(5, 0, 15)));
+        agent!.StoppingDistance = stopping;
+        agent.Speed = 4f;
+        var goal = new Vector3(25, 0, 15);
+        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.HasPath);
+        Assert.False(agent.PathPending);
+        Assert.True(agent.RemainingDistance > 20f);
+
+        float minWallGap = float.MaxValue;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            level.Host.Step();
+            var p = agent.Transform.Position;
+            float gx = MathF.Max(0f, MathF.Max(10 - p.X, p.X - 12)), gz = MathF.Max(0f, MathF.Max(5 - p.Z, p.Z - 25));
+            minWallGap = MathF.Min(minWallGap, MathF.Sqrt(gx * gx + gz * gz));
+        }
+        var end = agent.Transform.Position;
+        Assert.InRange(Flat(end, goal), 0f, stopping + 0.1f);
+        Assert.True(agent.RemainingDistance <= stopping + 0.1f);
+        Assert.True(agent.Velocity.Length() < 0.01f);
+        Assert.True(minWallGap >= agent.Radius - 0.01f, $"came within {minWallGap} m of the wall");
+        Assert.True(agent.Transform.Forward.X > 0.5f, "turned towards its motion");
+        level.Host.StepSeconds(1f);
+        Assert.Equal(end, agent.Transform.Position);
+    }
+
+    [Fact]
+    public void TheStopFlagBrakesAndResumingGoesOn()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("walker", new(2, 0, 2)));
+        agent!.SetDestination(new(8, 0, 28));
+        level.Host.StepSeconds(1f);
+        agent.IsStopped = true;
+        level.Host.StepSeconds(1.5f);
+        var held = agent.Transform.Position;
+        Assert.True(agent.Velocity.Length() < 0.01f);
+        level.Host.StepSeconds(0.5f);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.True(agent.HasPath);
+        agent.IsStopped = false;
+        level.Host.StepSeconds(0.5f);
+        Assert.True(Flat(agent.Transform.Position, held) > 0.5f);
+    }
+
+    [Fact]
+    public void AnAgentOffTheMeshIsNotOnItAndDoesNotMove()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("lost", new(60, 0, 60)));
+        Assert.False(agent!.IsOnNavMesh);
+        Assert.False(agent.SetDestination(new(5, 0, 5)));
+        Assert.False(agent.HasPath);
+        level.Host.StepSeconds(1f);
+        Assert.Equal(new Vector3(60, 0, 60), agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+    }
+
+    [Fact]
+    public void DisablingTakesTheAgentOffTheMeshAndEnablingSeatsItAgain()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("npc", new(5, 0.4f, 5)));
+        Assert.True(agent!.IsOnNavMesh);
+        Assert.Equal(0f, agent.Transform.Position.Y, 0.01f);
+
+        agent.SetDestination(new(5, 0, 25));
+        agent.Enabled = false;
+        Assert.False(agent.IsOnNavMesh);
+        Assert.False(agent.HasPath);
+        agent.Transform.Position = new Vector3(20, 0.6f, 20);
+        level.Host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(20, 0.6f, 20), agent.Transform.Position);
+
+        agent.Enabled = true;
+        Assert.True(agent.IsOnNavMesh);
+        AssertNear(new Vector3(20, 0, 20), agent.Transform.Position);
+
+        // re-seating from inside the wall finds nothing within reach
+        agent.Enabled = false;
+        agent.Transform.Position = new Vector3(11, 2f, 15);
+        agent.Enabled = true;
+        Assert.False(agent.IsOnNavMesh);
+        level.Host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(11, 2f, 15), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void TwoAgentsSentToOnePointKeepApart()
+    {
+        NavMeshAgent? a = null, b = null;
+        using var level = new Level(Yard(), l =>
+        {
+            a = l.Agent("a", new(2, 0, 12));
+            b = l.Agent("b", new(2, 0, 18));
+        });
+        var goal = new Vector3(6, 0, 15);
+        Assert.True(a!.SetDestination(goal));
+        Assert.True(b!.SetDestination(goal));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            level.Host.Step();
+            closest = MathF.Min(closest, Flat(a.Transform.Position, b.Transform.Position));
+        }
+        Assert.True(closest >= 0.9f * (a.Radius + b.Radius), $"came within {closest} m");
+        Assert.True(MathF.Min(Flat(a.Transform.Position, goal), Flat(b.Transform.Position, goal)) < 0.6f, "one of them got there");
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesAgents()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("walker", new(2, 0, 2)));
+        agent!.SetDestination(new(8, 0, 28));
+        level.Host.StepSeconds(0.5f);
+        level.Host.World.Clock.TimeScale = 0f;
+        var held = agent.Transform.Position;
+        var heldRotation = agent.Transform.Rotation;
+        level.Host.StepSeconds(1f);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.Equal(heldRotation, agent.Transform.Rotation);
+        level.Host.World.Clock.TimeScale = 1f;
+        level.Host.StepSeconds(0.5f);
+        Assert.True(Flat(agent.Transform.Position, held) > 0.5f);
+    }
+
+    [Fact]
+    public void ADestinationInAClosedRoomLeadsToTheNearestPointOutside()
+    {
+        var g = new NavTestGeometry().Floor(0, 0, 30, 30);
+        g.Box(new(10, 0, 10), new(20, 3, 11)).Box(new(10, 0, 19), new(20, 3, 20))
+         .Box(new(10, 0, 10), new(11, 3, 20)).Box(new(19, 0, 10), new(20, 3, 20));
+        NavMeshAgent? agent = null;
+        using var level = new Level(g, l => agent = l.Agent("walker", new(15, 0, 3)));
+        Assert.True(agent!.SetDestination(new(15, 0, 15)));
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        level.Host.StepSeconds(5f);
+        var p = agent.Transform.Position;
+        Assert.InRange(p.Z, 9f, 9.6f);
+        Assert.Equal(15f, p.X, 0.3f);
+    }
+
+    [Fact]
+    public void AnAgentFollowsTheFloorUpARampAndWarpDropsItsPath()
+    {
+        var g = new NavTestGeometry().Floor(0, 0, 30, 10);
+        g.Ramp(5, 10, 3, 7, 0, 2);
+        g.Box(new(10, 0, 2), new(18, 2, 8), walkable: true);
+        NavMeshAgent? agent = null;
+        using var level = new Level(g, l => agent = l.Agent("climber", new(2, 0, 5)));
+        agent!.BaseOffset = 1f;
+        Assert.True(agent.SetDestination(new(15, 2, 5)));
+        level.Host.StepSeconds(8f);
+        Assert.Equal(new Vector3(15, 3, 5).X, agent.Transform.Position.X, 0.1f);
+        Assert.Equal(3f, agent.Transform.Position.Y, 0.05f);
+
+        Assert.True(agent.Warp(new(2, 0, 5)));
+        Assert.False(agent.HasPath);
+        AssertNear(new Vector3(2, 1, 5), agent.Transform.Position);
+        Assert.False(agent.Warp(new(2, 0, 50)));
+        Assert.False(agent.IsOnNavMesh);
+    }
+}
