@@ -1,7 +1,9 @@
+using Hotzone.Engine.Animation;
 using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting.Automation;
 using Hotzone.Engine.Input;
+using Hotzone.Engine.Navigation;
 using Hotzone.Engine.Physics;
 using Hotzone.Engine.UI;
 
@@ -23,6 +25,8 @@ public static class EngineSystems
             Path.Combine(contentRoot, "input.json"), world.Logger);
         var input = world.AddSystem(new InputSystem(world, bindings, windowed ? new RaylibInputBackend() : null));
         PhysicsSystem.For(world);
+        if (world.GetService<NavigationSystem>() is null) world.AddSystem(new NavigationSystem());
+        AnimationSystem.Of(world);
         var ui = world.AddSystem(new UiSystem(world, input));
         if (windowed)
         {

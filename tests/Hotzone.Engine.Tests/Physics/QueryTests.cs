@@ -197,13 +197,13 @@ public class QueryTests
             Box(scene, "crate", new Vector3(0, 0.5f, 0), Vector3.One);
             Box(scene, "zone", new Vector3(3, 0.5f, 0), Vector3.One, trigger: true);
         });
-        var tris = new List<Navigation.NavTriangle>();
+        var tris = new List<Hotzone.Engine.Navigation.NavTriangle>();
         PhysicsSystem.For(host.World).CollectStaticGeometry(tris);
         Assert.Equal(24, tris.Count);
         Assert.Equal(12, tris.Count(t => t.Walkable));
         var top = tris.Where(t => t.Walkable && t.A.Y > -0.01f && t.B.Y > -0.01f && t.C.Y > -0.01f).ToList();
         Assert.Equal(2, top.Count);
         Assert.All(top, t => Assert.True(Vector3.Cross(t.B - t.A, t.C - t.A).Y > 0));
-        Assert.Same(PhysicsSystem.For(host.World), host.World.GetService<Navigation.INavGeometryProvider>());
+        Assert.Same(PhysicsSystem.For(host.World), host.World.GetService<Hotzone.Engine.Navigation.INavGeometryProvider>());
     }
 }
