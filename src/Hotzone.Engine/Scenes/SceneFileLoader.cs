@@ -60,10 +60,10 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
                     if (p.Name != "objects") errors.Add(new SceneFileError(fileName, p.Line, "", p.Name, "unknown key; a scene file has \"objects\""));
                 foreach (var item in objects.Items)
                     if (reader.ReadObject(item, "") is { } spec) roots.Add(spec);
-                if (errors.Count == 0) reader.Check(roots, Converters);
+                reader.Check(roots, Converters);
             }
         }
-        if (errors.Count > 0) throw new SceneFileException(errors.Distinct().ToList());
+        if (errors.Count > 0) throw new SceneFileException(Sorted(errors));
         return new PreparedSceneFile(this, fileName, roots);
     }
 
@@ -132,7 +132,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
                 var reader = new SpecReader(name, Layers, this, errors);
                 if (tree.Has("objects"))
                     errors.Add(new SceneFileError(name, tree.Line, "", "objects", "expected a template file (one object), found a scene file"));
-                else if ((root = reader.ReadObject(tree, "")) is not null && errors.Count == 0)
+                else if ((root = reader.ReadObject(tree, "")) is not null)
                     reader.Check([root], Converters);
             }
         }
@@ -141,9 +141,13 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
             Path = name,
             Root = root ?? new ObjectSpec { Node = tree ?? JsonTree.Parse("{}"), Path = "" },
         };
-        asset.Errors.AddRange(errors.Distinct());
+        asset.Errors.AddRange(Sorted(errors));
         return asset;
     }
+
+    /// <summary>Errors once each, by file and line (stable within a line).</summary>
+    static List<SceneFileError> Sorted(IEnumerable<SceneFileError> errors) =>
+        errors.Distinct().OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
 
     GameObject ITemplateSource.Prototype(TemplateAsset asset) => Prototype(asset);
 
