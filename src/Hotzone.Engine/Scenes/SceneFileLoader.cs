@@ -1,0 +1,194 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Scenes;
+
+/// <summary>
+/// Loads scene and template files under a content root. <see cref="Prepare"/> (any thread) reads, parses and checks
+/// the scene and the templates it uses; the returned scene builds on the main thread in steps. Templates are
+/// read and checked once per loader and built once into dormant prototypes outside every scene; instances are copies.
+/// Every problem is reported together in one <see cref="SceneFileException"/>.
+/// </summary>
+public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
+{
+    readonly object gate = new();
+    readonly Dictionary<string, TemplateAsset> templates = new(StringComparer.Ordinal);
+    readonly List<string> loading = new();
+
+    public string ContentRoot { get; }
+    public LayerTable Layers { get; }
+    public ValueConverters Converters { get; }
+
+    public SceneFileLoader(string contentRoot, LayerTable? layers = null, ValueConverters? converters = null)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        Layers = layers ?? LayerTable.Default;
+        Converters = converters ?? ValueConverters.Default;
+    }
+
+    /// <summary>Reads, parses and checks a scene file (path relative to the content root).</summary>
+    public IPreparedScene Prepare(string path)
+    {
+        var name = Normalize(path);
+        string text;
+        try { text = File.ReadAllText(Full(name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(new SceneFileError(name, 0, "", "", $"cannot be read: {e.Message}"));
+        }
+        return PrepareText(text, name);
+    }
+
+    /// <summary>Parses and checks scene text; <paramref name="fileName"/> names it in errors. Templates resolve under the content root.</summary>
+    public IPreparedScene PrepareText(string json, string fileName)
+    {
+        var errors = new List<SceneFileError>();
+        var roots = new List<ObjectSpec>();
+        JsonValueView root;
+        try { root = JsonTree.Parse(json); }
+        catch (SceneValueException e) { throw new SceneFileException(new SceneFileError(fileName, e.Line, "", "", e.Message)); }
+
+        lock (gate)
+        {
+            var reader = new SpecReader(fileName, Layers, this, errors);
+            var objects = root["objects"];
+            if (!root.IsObject || objects is null || !objects.IsArray)
+                errors.Add(new SceneFileError(fileName, root.Line, "", "objects",
+                    "expected a scene file: {\"objects\": [ ...root objects... ]} (a template file holds one object)"));
+            else
+            {
+                foreach (var p in root.Properties)
+                    if (p.Name != "objects") errors.Add(new SceneFileError(fileName, p.Line, "", p.Name, "unknown key; a scene file has \"objects\""));
+                foreach (var item in objects.Items)
+                    if (reader.ReadObject(item, "") is { } spec) roots.Add(spec);
+                reader.Check(roots, Converters);
+            }
+        }
+        if (errors.Count > 0) throw new SceneFileException(Sorted(errors));
+        return new PreparedSceneFile(this, fileName, roots);
+    }
+
+    /// <summary>The dormant prototype of a template (path relative to the content root), loaded and built on first use. Main thread.</summary>
+    public GameObject LoadTemplate(string path)
+    {
+        TemplateAsset asset;
+        try { asset = Load(path, 0); }
+        catch (SceneValueException e) { throw new SceneFileException(new SceneFileError(Normalize(path), e.Line, "", "", e.Message)); }
+        return Prototype(asset);
+    }
+
+    /// <summary>Parses, checks and builds a template given as text (not cached).</summary>
+    public GameObject BuildTemplateText(string json, string fileName)
+    {
+        var asset = ReadTemplate(json, fileName);
+        return Prototype(asset);
+    }
+
+    /// <summary>Forgets every template read so far (files read again on next use; earlier prototypes stay valid).</summary>
+    public void ClearCache()
+    {
+        lock (gate) templates.Clear();
+    }
+
+    TemplateAsset ITemplateSource.Load(string path, int line) => Load(path, line);
+
+    internal TemplateAsset Load(string path, int line)
+    {
+        var name = Normalize(path);
+        lock (gate)
+        {
+            if (loading.Contains(name))
+                throw new SceneValueException(line, $"template cycle: {string.Join(" -> ", loading.SkipWhile(n => n != name))} -> {name}");
+            if (templates.TryGetValue(name, out var cached)) return cached;
+            var full = Full(name);
+            if (!File.Exists(full)) throw new SceneValueException(line, $"template file \"{name}\" not found (looked for {full})");
+            string text;
+            try { text = File.ReadAllText(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneValueException(line, $"template file \"{name}\" cannot be read: {e.Message}");
+            }
+            loading.Add(name);
+            try
+            {
+                var asset = ReadTemplate(text, name);
+                templates[name] = asset;
+                return asset;
+            }
+            finally { loading.Remove(name); }
+        }
+    }
+
+    TemplateAsset ReadTemplate(string json, string name)
+    {
+        var errors = new List<SceneFileError>();
+        ObjectSpec? root = null;
+        JsonValueView? tree = null;
+        try { tree = JsonTree.Parse(json); }
+        catch (SceneValueException e) { errors.Add(new SceneFileError(name, e.Line, "", "", e.Message)); }
+        lock (gate)
+        {
+            if (tree is not null)
+            {
+                var reader = new SpecReader(name, Layers, this, errors);
+                if (tree.Has("objects"))
+                    errors.Add(new SceneFileError(name, tree.Line, "", "objects", "expected a template file (one object), found a scene file"));
+                else if ((root = reader.ReadObject(tree, "")) is not null)
+                    reader.Check([root], Converters);
+            }
+        }
+        var asset = new TemplateAsset
+        {
+            Path = name,
+            Root = root ?? new ObjectSpec { Node = tree ?? JsonTree.Parse("{}"), Path = "" },
+        };
+        asset.Errors.AddRange(Sorted(errors));
+        return asset;
+    }
+
+    /// <summary>Errors once each, by file and line (stable within a line).</summary>
+    static List<SceneFileError> Sorted(IEnumerable<SceneFileError> errors) =>
+        errors.Distinct().OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
+
+    GameObject ITemplateSource.Prototype(TemplateAsset asset) => Prototype(asset);
+
+    GameObject Prototype(TemplateAsset asset)
+    {
+        lock (gate)
+        {
+            if (asset.Prototype is not null) return asset.Prototype;
+            if (asset.Errors.Count > 0) throw new SceneFileException(asset.Errors);
+            var builder = new TreeBuilder(this, Converters, asset.Path, [asset.Root], null);
+            builder.Step(int.MaxValue);
+            return asset.Prototype = builder.Roots[0];
+        }
+    }
+
+    /// <summary>A content-relative path with '/' separators; absolute paths inside the root are made relative.</summary>
+    internal string Normalize(string path)
+    {
+        var p = path.Replace('\\', '/');
+        if (Path.IsPathRooted(p))
+        {
+            var rel = Path.GetRelativePath(ContentRoot, p).Replace('\\', '/');
+            if (!rel.StartsWith("../", StringComparison.Ordinal)) p = rel;
+        }
+        while (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
+        return p;
+    }
+
+    string Full(string name) => Path.IsPathRooted(name) ? name : Path.Combine(ContentRoot, name);
+}
+
+/// <summary>A checked scene file, built into a dormant scene in steps on the main thread.</summary>
+internal sealed class PreparedSceneFile(SceneFileLoader loader, string file, IReadOnlyList<ObjectSpec> roots) : IPreparedScene
+{
+    TreeBuilder? builder;
+
+    public string File => file;
+
+    public float BuildStep(Scene scene, int budget)
+    {
+        if (builder is null || builder.Scene != scene) builder = new TreeBuilder(loader, loader.Converters, file, roots, scene);
+        return builder.Step(Math.Max(1, budget));
+    }
+}

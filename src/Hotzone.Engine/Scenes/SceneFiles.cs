@@ -1,0 +1,80 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Scenes;
+
+/// <summary>Entry points for scene and template files: install the content into a world, check all content, load from text.</summary>
+public static class SceneFiles
+{
+    /// <summary>The content folder beside the executable unless set otherwise.</summary>
+    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Reads <c>contentRoot/build.json</c>, sets the world's build list and its file loader (also published as a
+    /// service), and returns the loader. Throws <see cref="SceneFileException"/> when the build list is bad.
+    /// </summary>
+    public static SceneFileLoader Install(World world, string contentRoot)
+    {
+        var settings = BuildSettings.Read(contentRoot);
+        var loader = new SceneFileLoader(contentRoot, settings.Layers);
+        world.Scenes.SetBuildList(settings.Scenes);
+        world.Scenes.FileLoader = loader;
+        world.SetService(loader);
+        return loader;
+    }
+
+    /// <summary>
+    /// Checks the build list and every <c>*.json</c> scene and template under the content root by parsing and
+    /// building each into a dormant scene. Returns every error, one line each (file:line, object, field, message).
+    /// </summary>
+    public static IReadOnlyList<string> ValidateAll(string contentRoot)
+    {
+        var lines = new List<string>();
+        var root = Path.GetFullPath(contentRoot);
+        if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];
+        var layers = LayerTable.Default;
+        if (File.Exists(Path.Combine(root, BuildSettings.FileName)))
+        {
+            try { layers = BuildSettings.Read(root).Layers; }
+            catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
+        }
+        var loader = new SceneFileLoader(root, layers);
+        var files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => f != BuildSettings.FileName)
+            .OrderBy(f => f, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            try
+            {
+                if (IsSceneFile(Path.Combine(root, file)))
+                    Build(loader.Prepare(file), new Scene(file));
+                else
+                    loader.LoadTemplate(file);
+            }
+            catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
+        }
+        return lines.Distinct().ToList();
+    }
+
+    /// <summary>True for a scene file (an object with "objects"); anything else is read as a template.</summary>
+    static bool IsSceneFile(string fullPath)
+    {
+        try { return JsonTree.Parse(File.ReadAllBytes(fullPath)).Has("objects"); }
+        catch (Exception e) when (e is SceneValueException or IOException) { return false; }
+    }
+
+    /// <summary>Parses and checks scene text; templates resolve under <paramref name="contentRoot"/> (default <see cref="ContentRoot"/>).</summary>
+    public static IPreparedScene ParseScene(string json, string fileNameForErrors, string? contentRoot = null, LayerTable? layers = null) =>
+        new SceneFileLoader(contentRoot ?? ContentRoot, layers).PrepareText(json, fileNameForErrors);
+
+    /// <summary>Parses, checks and builds template text into a dormant prototype outside every scene.</summary>
+    public static GameObject ParseTemplate(string json, string fileNameForErrors, string? contentRoot = null, LayerTable? layers = null) =>
+        new SceneFileLoader(contentRoot ?? ContentRoot, layers).BuildTemplateText(json, fileNameForErrors);
+
+    /// <summary>Builds a prepared scene completely into <paramref name="scene"/> (a dormant scene; outside the frame loop).</summary>
+    public static Scene Build(IPreparedScene prepared, Scene scene)
+    {
+        while (prepared.BuildStep(scene, int.MaxValue) < 1f) { }
+        return scene;
+    }
+}

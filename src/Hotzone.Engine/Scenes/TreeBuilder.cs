@@ -1,0 +1,160 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Engine.Scenes;
+
+/// <summary>
+/// Builds checked entries into dormant objects, in steps: first every object (template instances are copies of
+/// the template's prototype), then the fields and overrides, once every object a reference may name exists.
+/// Into a scene (not live yet) for scene files, or into one dormant root outside scenes for templates.
+/// </summary>
+internal sealed class TreeBuilder
+{
+    readonly ITemplateSource templates;
+    readonly ValueConverters converters;
+    readonly string file;
+    readonly IReadOnlyList<ObjectSpec> roots;
+    readonly Scene? scene;
+    readonly Queue<(ObjectSpec spec, Transform? parent)> queue = new();
+    readonly List<GameObject> built = new();
+    readonly List<(Component target, ComponentSpec spec, string path)> fieldSets = new();
+    readonly List<(GameObject instance, ObjectSpec spec, OverrideSpec over)> overrideSets = new();
+    readonly List<SceneFileError> errors = new();
+    readonly int total;
+    int done, fieldIndex, overrideIndex;
+    ConvertContext? ctx;
+
+    public TreeBuilder(ITemplateSource templates, ValueConverters converters, string file, IReadOnlyList<ObjectSpec> roots, Scene? scene)
+    {
+        this.templates = templates;
+        this.converters = converters;
+        this.file = file;
+        this.roots = roots;
+        this.scene = scene;
+        foreach (var r in roots) queue.Enqueue((r, null));
+        total = Math.Max(1, roots.Sum(Work));
+    }
+
+    public Scene? Scene => scene;
+    public IReadOnlyList<GameObject> Roots => built;
+
+    /// <summary>Objects plus field and override sets this file asks for.</summary>
+    static int Work(ObjectSpec s) =>
+        (s.Template is null ? 1 : s.Template.Root.ObjectCount) + s.Components.Count + s.Overrides.Count + s.Children.Sum(Work);
+
+    /// <summary>Does up to <paramref name="budget"/> units of work; returns the fraction done. Throws with every error at the end.</summary>
+    public float Step(int budget)
+    {
+        while (budget > 0 && queue.Count > 0)
+        {
+            var (spec, parent) = queue.Dequeue();
+            int n = Create(spec, parent);
+            done += n;
+            budget -= n;
+        }
+        if (queue.Count > 0) return Fraction();
+
+        ctx ??= new ConvertContext(converters, new ReferenceScope(roots, built), templates);
+        while (budget > 0 && fieldIndex < fieldSets.Count)
+        {
+            var (target, spec, path) = fieldSets[fieldIndex++];
+            FieldWriter.Apply(target, spec, ctx, file, path, errors);
+            done++;
+            budget--;
+        }
+        while (budget > 0 && overrideIndex < overrideSets.Count)
+        {
+            var (instance, spec, over) = overrideSets[overrideIndex++];
+            ApplyOverride(instance, spec, over);
+            done++;
+            budget--;
+        }
+        if (fieldIndex < fieldSets.Count || overrideIndex < overrideSets.Count) return Fraction();
+        if (errors.Count > 0) throw new SceneFileException(errors.Distinct().ToList());
+        return 1f;
+    }
+
+    float Fraction() => Math.Min(0.999f, done / (float)total);
+
+    int Create(ObjectSpec spec, Transform? parent)
+    {
+        GameObject go;
+        int count = 1;
+        if (spec.Template is not null)
+        {
+            GameObject prototype;
+            try { prototype = templates.Prototype(spec.Template); }
+            catch (SceneFileException e)
+            {
+                errors.AddRange(e.Errors);
+                return spec.Template.Root.ObjectCount;
+            }
+            go = Cloner.CopyDormant(prototype);
+            count = spec.Template.Root.ObjectCount;
+            if (spec.Name is not null) go.Name = spec.Name;
+            foreach (var o in spec.Overrides) overrideSets.Add((go, spec, o));
+        }
+        else go = new GameObject(spec.EffectiveName, null);
+
+        if (spec.Tag is not null) go.Tag = spec.Tag;
+        if (spec.Layer is { } layer) go.layer = layer;
+        if (spec.Active is { } active) go.activeSelf = active;
+        var t = go.Transform;
+        if (spec.Position is { } p) t.LocalPosition = p;
+        if (spec.Rotation is { } r) t.LocalEulerAngles = r;
+        if (spec.Scale is { } s) t.LocalScale = s;
+
+        foreach (var cs in spec.Components)
+        {
+            Component c;
+            try { c = (Component)Activator.CreateInstance(cs.Type, nonPublic: true)!; }
+            catch (Exception e)
+            {
+                errors.Add(new SceneFileError(file, cs.Line, spec.Path, cs.Type.Name, $"could not be created: {(e.InnerException ?? e).Message}"));
+                continue;
+            }
+            c.Attach(go);
+            go.components.Add(c);
+            fieldSets.Add((c, cs, spec.Path));
+        }
+
+        if (parent is not null)
+        {
+            t.LinkParentRaw(parent);
+            if (parent.GameObject.Scene is { } ps) Scene.SetSceneRecursive(go, ps);
+        }
+        else
+        {
+            built.Add(go);
+            scene?.AddRoot(go);
+        }
+        foreach (var child in spec.Children) queue.Enqueue((child, t));
+        return count;
+    }
+
+    void ApplyOverride(GameObject instance, ObjectSpec spec, OverrideSpec o)
+    {
+        string path = o.Path == "." ? spec.Path : spec.Path + "/" + o.Path;
+        var target = o.Path == "." ? instance : instance.Transform.Find(o.Path)?.GameObject;
+        if (target is null)
+        {
+            errors.Add(new SceneFileError(file, o.Line, spec.Path, "overrides", $"\"{o.Path}\" names no object in the instance"));
+            return;
+        }
+        if (o.Tag is not null) target.Tag = o.Tag;
+        if (o.Layer is { } layer) target.layer = layer;
+        if (o.Active is { } active) target.activeSelf = active;
+        if (o.Position is { } p) target.Transform.LocalPosition = p;
+        if (o.Rotation is { } r) target.Transform.LocalEulerAngles = r;
+        if (o.Scale is { } s) target.Transform.LocalScale = s;
+        foreach (var cs in o.Components)
+        {
+            var c = target.GetComponent(cs.Type);
+            if (c is null)
+            {
+                errors.Add(new SceneFileError(file, cs.Line, path, cs.Type.Name, $"object \"{target.Name}\" has no {cs.Type.Name} component to override"));
+                continue;
+            }
+            FieldWriter.Apply(c, cs, ctx!, file, path, errors);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
+
+namespace Hotzone.Engine.Tests.Scenes;
+
+public class SceneContentTests
+{
+    static string ManyObjects(int count)
+    {
+        var sb = new StringBuilder("{ \"objects\": [\n");
+        sb.Append("{ \"name\": \"Ticker\", \"components\": [ { \"type\": \"SfTicker\" } ] },\n");
+        for (int i = 0; i < count; i++) sb.Append($"{{ \"name\": \"Crate{i}\", \"template\": \"templates/crate.json\", \"position\": [{i}, 0, 0] }},\n");
+        return sb.Append("] }").ToString();
+    }
+
+    [Fact]
+    public void AsyncLoadReportsProgressToNineTenthsThenSwapsAtTheEndOfAFrame()
+    {
+        using var content = new TempContent()
+            .Write("build.json", """{ "scenes": [ {"index": 0, "name": "start", "path": "scenes/start.json"}, {"index": 1, "name": "big", "path": "scenes/big.json"} ] }""")
+            .Write("scenes/start.json", """{ "objects": [ { "name": "OldTicker", "components": [ { "type": "SfTicker" } ] } ] }""")
+            .Write("scenes/big.json", ManyObjects(40))
+            .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "MeshRenderer", "Mesh": "box" } ], "children": [ { "name": "Lid" } ] }""");
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        SceneFiles.Install(host.World, content.Root);
+        Assert.True(host.World.Scenes.LoadNow("start"));
+        var oldTicker = GameObject.Find("OldTicker")!.GetComponent<SfTicker>()!;
+        host.World.Scenes.BuildBudgetPerFrame = 10;
+
+        var op = host.World.Scenes.LoadAsync(1);
+        SfTicker.LoadDone = () => op.IsDone;
+        var progress = new List<float>();
+        try
+        {
+            for (int i = 0; i < 5000 && !op.IsDone; i++)
+            {
+                Assert.Equal("start", host.World.Scenes.ActiveName);
+                Assert.Null(GameObject.Find("Ticker"));
+                host.Step();
+                progress.Add(op.Progress);
+                if (op.Progress == 0f) Thread.Sleep(1); // the file is still being read on the worker
+            }
+        }
+        finally { SfTicker.LoadDone = null; }
+
+        Assert.True(op.IsDone, "the load did not finish");
+        Assert.Null(op.Error);
+        Assert.Equal(1f, progress[^1]);
+        var loading = progress.Where(p => p > 0f && p < 1f).ToList();
+        Assert.True(loading.Count >= 5, $"built in too few steps: {string.Join(", ", progress)}");
+        Assert.Equal(loading.Order(), loading);
+        Assert.True(loading.All(p => p <= 0.9f));
+        Assert.Equal(0.9f, loading[^1], 4);
+
+        // the swap came at the end of the frame: the old scene still ran that frame's steps, and never saw the load done
+        Assert.False(oldTicker.SawLoadDone);
+        Assert.True(oldTicker.IsDestroyed);
+        Assert.Equal("big", host.World.Scenes.ActiveName);
+        var ticker = GameObject.Find("Ticker")!.GetComponent<SfTicker>()!;
+        Assert.Equal(0, ticker.Updates);
+        Assert.NotNull(GameObject.Find("Crate39/Lid"));
+        host.Step();
+        Assert.Equal(1, ticker.Updates);
+    }
+
+    [Fact]
+    public void ValidateAllListsTheErrorsOfEveryBadFile()
+    {
+        using var content = new TempContent()
+            .Write("build.json", """{ "scenes": [ {"index": 0, "name": "good", "path": "scenes/good.json"} ], "layers": { "Enemy": 10 } }""")
+            .Write("scenes/good.json", """{ "objects": [ { "name": "A", "layer": "Enemy", "template": "templates/ok.json" } ] }""")
+            .Write("templates/ok.json", """{ "name": "Ok", "components": [ { "type": "MeshRenderer", "Mesh": "box" } ] }""")
+            .Write("scenes/bad.json", "{ \"objects\": [\n { \"name\": \"A\", \"components\": [ { \"type\": \"Camera\", \"FieldOfView\": \"wide\" } ] } ] }")
+            .Write("templates/broken.json", "{ \"name\": \"Broken\",\n\n \"children\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Nope\" } ] } ] }");
+
+        var errors = SceneFiles.ValidateAll(content.Root);
+
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("scenes/bad.json:2: object \"A\" field Camera.FieldOfView: expected a number", errors[0]);
+        Assert.StartsWith("templates/broken.json:3: object \"Broken/X\" field type: unknown component type \"Nope\"", errors[1]);
+    }
+
+    static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Hotzone.slnx")))
+                return Path.Combine(dir.FullName, "src", "Hotzone", "content");
+        throw new DirectoryNotFoundException("The repository root (Hotzone.slnx) is not above the test folder.");
+    }
+
+    [Fact]
+    public void ShippedContentValidatesCleanAndStartsWithThePlaceholder()
+    {
+        var root = RepoContent();
+        Assert.Empty(SceneFiles.ValidateAll(root));
+
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        SceneFiles.Install(host.World, root);
+        Assert.Equal("placeholder", host.World.Scenes.Resolve(0)!.Name);
+        Assert.True(host.World.Scenes.LoadNow("0"));
+        host.Step();
+        Assert.NotNull(Camera.Main);
+        Assert.Equal(Camera.MainCameraTag, Camera.Main!.Tag);
+        Assert.NotNull(GameObject.FindFirst<DirectionalLight>());
+        Assert.NotNull(GameObject.FindFirst<SceneLighting>());
+        Assert.NotNull(GameObject.Find("Crate/Lid"));
+        Assert.True(GameObject.FindAll<MeshRenderer>().Count >= 5);
+    }
+}
