@@ -221,4 +221,46 @@ public class NavMeshAgentTests
         Assert.False(agent.Warp(new(2, 0, 50)));
         Assert.False(agent.IsOnNavMesh);
     }
+
+    [Fact]
+    public void MovingTheObjectMovesTheAgentAndARebakeSeatsAgentsAfresh()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("npc", new(2, 0, 2)));
+        Assert.True(agent!.SetDestination(new(5, 0, 28)));
+        level.Host.Step();
+        agent.Transform.Position = new Vector3(20, 0.5f, 20);
+        level.Host.Step();
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(Flat(agent.Transform.Position, new(20, 0, 20)) < 0.2f);
+        Assert.Equal(0f, agent.Transform.Position.Y, 0.01f);
+        Assert.True(agent.HasPath, "the path is planned again from the new place");
+        level.Host.StepSeconds(12f);
+        Assert.True(Flat(agent.Transform.Position, new(5, 0, 28)) < 0.1f);
+
+        // a box dropped where the agent stands: after the rebake it is off the mesh
+        level.Geometry.Box(new(3, 0, 26), new(7, 2, 30));
+        level.Nav.Rebake();
+        Assert.False(agent.IsOnNavMesh);
+    }
+
+    [Fact]
+    public void WithoutGeometryThereIsNoMeshAndAgentsStayPut()
+    {
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        var nav = host.World.AddSystem(new NavigationSystem());
+        NavMeshAgent? agent = null;
+        host.LoadScene("empty", scene =>
+        {
+            var go = new GameObject("npc", scene);
+            go.Transform.Position = new Vector3(1, 0, 1);
+            agent = go.AddComponent<NavMeshAgent>();
+        });
+        Assert.Null(nav.NavMesh);
+        Assert.False(agent!.IsOnNavMesh);
+        Assert.False(agent.SetDestination(new(5, 0, 5)));
+        host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
+    }
 }
