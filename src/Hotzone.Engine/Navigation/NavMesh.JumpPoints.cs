@@ -182,6 +182,9 @@ public sealed partial class NavMesh
             int from = alongX ? cellX[c] : cellZ[c], to = alongX ? cellX[last] : cellZ[last], at = alongX ? cellX[goal] : cellZ[goal];
             if ((at - from) * (to - at) >= 0)
             {
+                // the run's cell in a column of one floor is that column's only cell
+                int col = cellZ[goal] * Width + cellX[goal];
+                if (colStart[col + 1] - colStart[col] == 1) return goal;
                 int k = c;
                 for (int steps = Math.Abs(at - from); steps > 0 && k != -1; steps--) k = links[k * 4 + d];
                 if (k == goal) return goal;
@@ -243,6 +246,9 @@ public sealed partial class NavMesh
             int steps = Math.Min(gx, gz);
             if (steps <= Math.Abs(cellX[last] - cellX[c]))
             {
+                int sx = xDir == 0 ? 1 : -1, sz = zDir == 1 ? 1 : -1;
+                int col = (cellZ[c] + steps * sz) * Width + cellX[c] + steps * sx;
+                if (colStart[col + 1] - colStart[col] == 1) return colStart[col];
                 int t = c;
                 for (int i = 0; i < steps && t != -1; i++)
                 {
