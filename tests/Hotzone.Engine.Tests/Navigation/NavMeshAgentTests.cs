@@ -145,26 +145,34 @@ public class NavMeshAgentTests
         Assert.Equal(new Vector3(11, 2f, 15), agent.Transform.Position);
     }
 
-    [Fact]
-    public void TwoAgentsSentToOnePointKeepApart()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void AgentsSentToOnePointKeepApart(int count)
     {
-        NavMeshAgent? a = null, b = null;
+        var agents = new List<NavMeshAgent>();
+        var goal = new Vector3(6, 0, 15);
         using var level = new Level(Yard(), l =>
         {
-            a = l.Agent("a", new(2, 0, 12));
-            b = l.Agent("b", new(2, 0, 18));
+            for (int i = 0; i < count; i++)
+            {
+                float ang = i * 2f * MathF.PI / count + 0.3f;
+                agents.Add(l.Agent($"a{i}", goal + new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang)) * 3f));
+            }
         });
-        var goal = new Vector3(6, 0, 15);
-        Assert.True(a!.SetDestination(goal));
-        Assert.True(b!.SetDestination(goal));
+        foreach (var a in agents) Assert.True(a.SetDestination(goal));
         float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 6; i++)
+        for (int f = 0; f < 60 * 6; f++)
         {
             level.Host.Step();
-            closest = MathF.Min(closest, Flat(a.Transform.Position, b.Transform.Position));
+            for (int i = 0; i < count; i++)
+                for (int j = i + 1; j < count; j++)
+                    closest = MathF.Min(closest, Flat(agents[i].Transform.Position, agents[j].Transform.Position));
         }
-        Assert.True(closest >= 0.9f * (a.Radius + b.Radius), $"came within {closest} m");
-        Assert.True(MathF.Min(Flat(a.Transform.Position, goal), Flat(b.Transform.Position, goal)) < 0.6f, "one of them got there");
+        Assert.True(closest >= 0.9f * 2f * agents[0].Radius, $"two came within {closest} m");
+        float nearest = agents.Min(a => Flat(a.Transform.Position, goal));
+        Assert.True(nearest < 0.6f, "one of them got there");
+        foreach (var a in agents) Assert.True(a.IsOnNavMesh && a.Transform.Position.X <= 9.5f + 0.01f, "nobody is pushed into the wall");
     }
 
     [Fact]
