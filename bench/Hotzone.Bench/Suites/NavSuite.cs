@@ -129,7 +129,13 @@ public sealed class NavSuite : IBenchSuite
             var min = new Vector3(x, 0f, z);
             var max = new Vector3(x + sx, h, z + sz);
             Vector3 P(int c) => new((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            foreach (var f in faces) Quad(P(f[0]), P(f[1]), P(f[2]), P(f[3]), false);
+            var centre = (min + max) * 0.5f;
+            foreach (var f in faces)
+            {
+                Vector3 a = P(f[0]), b = P(f[1]), c = P(f[2]), d = P(f[3]);
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), (a + c) * 0.5f - centre) < 0f) (b, d) = (d, b);
+                Quad(a, b, c, d, false);
+            }
         }
         return list;
     }

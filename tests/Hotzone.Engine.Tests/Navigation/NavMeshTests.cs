@@ -253,4 +253,23 @@ public class NavMeshTests
         // 10 m square less the radius all round
         Assert.Equal(4 * 9f, length, 0.3f);
     }
+
+    [Fact]
+    public void SolidBoxesHoldNoFloorInsideWhicheverWayTheSourceWinds()
+    {
+        var g = new NavTestGeometry().Floor(0, 0, 20, 20);
+        g.Box(new(5, 0, 5), new(13, 3, 13), walkable: true);   // a tall solid platform, room for an agent inside
+        g.Box(new(15, -0.2f, 2), new(18, 2.5f, 5));           // an obstacle sunk into the floor
+        var mesh = Bake(g);
+        Assert.False(mesh.SamplePosition(new(9, 0, 9), 0.5f, out _));
+        Assert.False(mesh.SamplePosition(new(16.5f, 0, 3.5f), 0.5f, out _));
+        Assert.True(mesh.SamplePosition(new(9, 3, 9), 0.1f, out var top));
+        Assert.Equal(1, mesh.RegionCount - 1); // the floor and the platform top
+
+        var flipped = g.Triangles.Select(t => t with { B = t.C, C = t.B }).ToList();
+        var again = NavMeshBaker.Bake(flipped, Settings);
+        Assert.Equal(mesh.CellCount, again.CellCount);
+        Assert.True(again.SamplePosition(new(9, 3, 9), 0.1f, out var top2));
+        Assert.Equal(top.Position, top2.Position);
+    }
 }
