@@ -47,7 +47,19 @@ public sealed class NavSuite : IBenchSuite
         long cellsSum = 0; var sw = Stopwatch.StartNew();
         for (int i = 0; i < 200; i++) { Query(); cellsSum += mesh.LastSearchCells; }
         Console.Error.WriteLine($"nav: {cellsSum / 200} cells expanded per query on average, {sw.Elapsed.TotalMilliseconds * 5:0} us per query");
-        report.Add("nav.path_query", Measure.MedianUsPerCall(Query, batch: 200, samples: 21), "us");
+        // each query timed on its own: median and 90th percentile; and the mean over batches
+        for (int i = 0; i < 200; i++) Query();
+        var single = new double[4001];
+        for (int i = 0; i < single.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Query();
+            single[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(single);
+        report.Add("nav.path_query", single[single.Length / 2], "us");
+        report.Add("nav.path_query_p90", single[single.Length * 9 / 10], "us");
+        report.Add("nav.path_query_mean", Measure.MedianUsPerCall(Query, batch: 200, samples: 21), "us");
         report.Add("nav.path_query_alloc", Measure.BytesPerCall(Query, calls: 500), "B");
 
         // short queries: within 30 m, what a chasing enemy asks for
