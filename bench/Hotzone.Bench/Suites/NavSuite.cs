@@ -47,7 +47,19 @@ public sealed class NavSuite : IBenchSuite
         long cellsSum = 0; var sw = Stopwatch.StartNew();
         for (int i = 0; i < 200; i++) { Query(); cellsSum += mesh.LastSearchCells; }
         Console.Error.WriteLine($"nav: {cellsSum / 200} cells expanded per query on average, {sw.Elapsed.TotalMilliseconds * 5:0} us per query");
-        report.Add("nav.path_query", Measure.MedianUsPerCall(Query, batch: 200, samples: 21), "us");
+        // each query timed on its own: median and 90th percentile; and the mean over batches
+        for (int i = 0; i < 200; i++) Query();
+        var single = new double[4001];
+        for (int i = 0; i < single.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Query();
+            single[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(single);
+        report.Add("nav.path_query", single[single.Length / 2], "us");
+        report.Add("nav.path_query_p90", single[single.Length * 9 / 10], "us");
+        report.Add("nav.path_query_mean", Measure.MedianUsPerCall(Query, batch: 200, samples: 21), "us");
         report.Add("nav.path_query_alloc", Measure.BytesPerCall(Query, calls: 500), "B");
 
         // short queries: within 30 m, what a chasing enemy asks for
@@ -129,7 +141,13 @@ public sealed class NavSuite : IBenchSuite
             var min = new Vector3(x, 0f, z);
             var max = new Vector3(x + sx, h, z + sz);
             Vector3 P(int c) => new((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            foreach (var f in faces) Quad(P(f[0]), P(f[1]), P(f[2]), P(f[3]), false);
+            var centre = (min + max) * 0.5f;
+            foreach (var f in faces)
+            {
+                Vector3 a = P(f[0]), b = P(f[1]), c = P(f[2]), d = P(f[3]);
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), (a + c) * 0.5f - centre) < 0f) (b, d) = (d, b);
+                Quad(a, b, c, d, false);
+            }
         }
         return list;
     }

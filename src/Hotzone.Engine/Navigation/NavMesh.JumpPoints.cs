@@ -15,22 +15,18 @@ public sealed partial class NavMesh
         var s = search;
         if (++s.Gen == int.MaxValue)
         {
-            Array.Clear(s.SeenGen);
-            Array.Clear(s.ClosedGen);
+            Array.Clear(s.Nodes);
             s.Gen = 1;
         }
         int gen = s.Gen;
         const int side = 1000, diag = 1414;
         int gx = cellX[goal], gz = cellZ[goal];
-        var G = s.G;
-        var parent = s.Parent;
-        var seen = s.SeenGen;
-        var closed = s.ClosedGen;
+        var N = s.Nodes;
         var links = this.links;
         s.HeapCount = 0;
-        G[start] = 0;
-        parent[start] = -1;
-        seen[start] = gen;
+        N[start].G = 0;
+        N[start].Parent = -1;
+        N[start].Seen = gen;
         Push(s, new HeapItem { F = Octile(start, gx, gz), G = 0, Node = start });
         bool found = false;
         int expanded = 0;
@@ -38,11 +34,11 @@ public sealed partial class NavMesh
         {
             var top = Pop(s);
             int a = top.Node;
-            if (closed[a] == gen || top.G > G[a]) continue;
-            closed[a] = gen;
+            if (N[a].Closed == gen || top.G > N[a].G) continue;
+            N[a].Closed = gen;
             expanded++;
             if (a == goal) { found = true; break; }
-            int p = parent[a];
+            int p = N[a].Parent;
             if (p == -1)
             {
                 for (int d = 0; d < 4; d++)
@@ -75,10 +71,10 @@ public sealed partial class NavMesh
         if (!found) return false;
 
         int count = 0;
-        for (int c = goal; c != -1; c = parent[c]) count++;
+        for (int c = goal; c != -1; c = N[c].Parent) count++;
         if (s.CellPath.Length < count) s.CellPath = new int[Math.Max(count, s.CellPath.Length * 2)];
         int k = count;
-        for (int c = goal; c != -1; c = parent[c]) s.CellPath[--k] = c;
+        for (int c = goal; c != -1; c = N[c].Parent) s.CellPath[--k] = c;
         s.CellPathCount = count;
         return true;
 
@@ -102,13 +98,13 @@ public sealed partial class NavMesh
 
         void Relax(int b, int from)
         {
-            if (closed[b] == gen) return;
+            if (N[b].Closed == gen) return;
             int ddx = Math.Abs(cellX[b] - cellX[from]), ddz = Math.Abs(cellZ[b] - cellZ[from]);
-            int g = G[from] + side * Math.Max(ddx, ddz) + (diag - side) * Math.Min(ddx, ddz);
-            if (seen[b] == gen && G[b] <= g) return;
-            seen[b] = gen;
-            G[b] = g;
-            parent[b] = from;
+            int g = N[from].G + side * Math.Max(ddx, ddz) + (diag - side) * Math.Min(ddx, ddz);
+            if (N[b].Seen == gen && N[b].G <= g) return;
+            N[b].Seen = gen;
+            N[b].G = g;
+            N[b].Parent = from;
             Push(s, new HeapItem { F = g + Octile(b, gx, gz), G = g, Node = b });
         }
     }
@@ -182,6 +178,9 @@ public sealed partial class NavMesh
             int from = alongX ? cellX[c] : cellZ[c], to = alongX ? cellX[last] : cellZ[last], at = alongX ? cellX[goal] : cellZ[goal];
             if ((at - from) * (to - at) >= 0)
             {
+                // the run's cell in a column of one floor is that column's only cell
+                int col = cellZ[goal] * Width + cellX[goal];
+                if (colStart[col + 1] - colStart[col] == 1) return goal;
                 int k = c;
                 for (int steps = Math.Abs(at - from); steps > 0 && k != -1; steps--) k = links[k * 4 + d];
                 if (k == goal) return goal;
@@ -243,6 +242,9 @@ public sealed partial class NavMesh
             int steps = Math.Min(gx, gz);
             if (steps <= Math.Abs(cellX[last] - cellX[c]))
             {
+                int sx = xDir == 0 ? 1 : -1, sz = zDir == 1 ? 1 : -1;
+                int col = (cellZ[c] + steps * sz) * Width + cellX[c] + steps * sx;
+                if (colStart[col + 1] - colStart[col] == 1) return colStart[col];
                 int t = c;
                 for (int i = 0; i < steps && t != -1; i++)
                 {

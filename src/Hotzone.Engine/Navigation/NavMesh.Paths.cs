@@ -7,10 +7,8 @@ public sealed partial class NavMesh
     /// <summary>Per-mesh search state, grown once and reused: no allocation per query in steady state.</summary>
     sealed class SearchBuffers(int cells)
     {
-        public readonly int[] G = new int[cells];
-        public readonly int[] Parent = new int[cells];
-        public readonly int[] SeenGen = new int[cells];
-        public readonly int[] ClosedGen = new int[cells];
+        // one record per cell, so that a search touches one cache line per cell
+        public readonly SearchNode[] Nodes = new SearchNode[cells];
         public int Gen;
         public HeapItem[] Heap = new HeapItem[256];
         public int HeapCount;
@@ -18,6 +16,11 @@ public sealed partial class NavMesh
         public int CellPathCount;
         public int[] Turns = new int[64];
         public int TurnCount;
+    }
+
+    struct SearchNode
+    {
+        public int G, Parent, Seen, Closed;
     }
 
     struct HeapItem
@@ -76,8 +79,7 @@ public sealed partial class NavMesh
         var s = search;
         if (++s.Gen == int.MaxValue)
         {
-            Array.Clear(s.SeenGen);
-            Array.Clear(s.ClosedGen);
+            Array.Clear(s.Nodes);
             s.Gen = 1;
         }
         int gen = s.Gen;
@@ -86,15 +88,12 @@ public sealed partial class NavMesh
         float perMetre = side / CellSize;
         float hw = MathF.Max(HeuristicWeight, 1f);
         int gx = cellX[goal], gz = cellZ[goal];
-        var G = s.G;
-        var parent = s.Parent;
-        var seen = s.SeenGen;
-        var closed = s.ClosedGen;
+        var N = s.Nodes;
         var links = this.links;
         s.HeapCount = 0;
-        G[start] = 0;
-        parent[start] = -1;
-        seen[start] = gen;
+        N[start].G = 0;
+        N[start].Parent = -1;
+        N[start].Seen = gen;
         Push(s, new HeapItem { F = H(start), G = 0, Node = start });
         bool found = false;
         int expanded = 0;
@@ -102,11 +101,11 @@ public sealed partial class NavMesh
         {
             var top = Pop(s);
             int a = top.Node;
-            if (closed[a] == gen || top.G > G[a]) continue;
-            closed[a] = gen;
+            if (N[a].Closed == gen || top.G > N[a].G) continue;
+            N[a].Closed = gen;
             expanded++;
             if (a == goal) { found = true; break; }
-            int ga = G[a];
+            int ga = N[a].G;
             float ya = cellY[a];
             int la = a * 4;
             for (int dir = 0; dir < 4; dir++)
@@ -127,10 +126,10 @@ public sealed partial class NavMesh
         if (!found) return false;
 
         int count = 0;
-        for (int c = goal; c != -1; c = parent[c]) count++;
+        for (int c = goal; c != -1; c = N[c].Parent) count++;
         if (s.CellPath.Length < count) s.CellPath = new int[Math.Max(count, s.CellPath.Length * 2)];
         int k = count;
-        for (int c = goal; c != -1; c = parent[c]) s.CellPath[--k] = c;
+        for (int c = goal; c != -1; c = N[c].Parent) s.CellPath[--k] = c;
         s.CellPathCount = count;
         return true;
 
@@ -144,11 +143,11 @@ public sealed partial class NavMesh
 
         void Relax(int b, int from, int g)
         {
-            if (closed[b] == gen) return;
-            if (seen[b] == gen && G[b] <= g) return;
-            seen[b] = gen;
-            G[b] = g;
-            parent[b] = from;
+            if (N[b].Closed == gen) return;
+            if (N[b].Seen == gen && N[b].G <= g) return;
+            N[b].Seen = gen;
+            N[b].G = g;
+            N[b].Parent = from;
             Push(s, new HeapItem { F = g + H(b), G = g, Node = b });
         }
     }

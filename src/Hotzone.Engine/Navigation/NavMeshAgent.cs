@@ -43,6 +43,7 @@ public sealed class NavMeshAgent : Component
     internal NavMesh? mesh;
     internal Vector3 position, velocity, desiredVelocity, lastWritten, separation;
     internal bool hasWritten;
+    internal float blockedTime;
     internal int corner;
     readonly NavPath path = new();
     bool hasPath, stopped;

@@ -11,12 +11,15 @@ namespace Hotzone.Engine.Navigation;
 /// <item>erodes: removes cells closer than the agent radius to an edge (a wall, a ledge, a step too high, the level's end);</item>
 /// <item>flood-fills connected regions.</item>
 /// </list>
-/// A flat face of an obstacle covers a walkable surface at the same height (a crate standing on the floor);
-/// low steep faces within step height of a walkable top do not (kerbs, stair risers).
+/// Triangles wind outwards (cross(b − a, c − a)), as meshes do; a source wound the other way throughout is detected.
+/// A flat face of an obstacle, and any flat face looking down, covers a walkable surface at the same height (a crate
+/// or a solid platform standing on the floor); low steep faces within step height of a walkable top do not (kerbs,
+/// stair risers).
 /// </summary>
 public static class NavMeshBaker
 {
-    internal const byte KindWalkable = 0, KindSteep = 1, KindFlatObstacle = 2;
+    // the kind of a span's top face; an obstacle's underside marks the bottom of something solid
+    internal const byte KindWalkable = 0, KindSteep = 1, KindFlatObstacle = 2, KindObstacleUnderside = 3;
     const float FlatCoverEpsilon = 0.05f;
 
     public static NavMesh Bake(IReadOnlyList<NavTriangle> triangles, NavMeshBakeSettings? settings = null)
@@ -54,6 +57,15 @@ public static class NavMeshBaker
 
         float cosMax = MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
         float tie = MathF.Max(s.StepHeight, 1e-3f);
+        // Faces wind outwards (cross(b - a, c - a)); a source wound the other way shows as walkable area facing down.
+        float upArea = 0f;
+        for (int i = 0; i < triangles.Count; i++)
+        {
+            var t = triangles[i];
+            if (!t.Walkable || !Finite(t.A) || !Finite(t.B) || !Finite(t.C)) continue;
+            upArea += Vector3.Cross(t.B - t.A, t.C - t.A).Y;
+        }
+        float up = upArea < 0f ? -1f : 1f;
         for (int i = 0; i < triangles.Count; i++)
         {
             var t = triangles[i];
@@ -62,7 +74,11 @@ public static class NavMeshBaker
             float len = n.Length();
             if (len < 1e-12f) continue;
             bool flat = MathF.Abs(n.Y) / len >= cosMax;
-            byte kind = flat ? (t.Walkable ? KindWalkable : KindFlatObstacle) : KindSteep;
+            // a flat face looking down (the underside of a box) covers whatever walkable surface it rests on
+            bool facesUp = n.Y * up > 0f;
+            byte kind = !flat ? KindSteep
+                : facesUp ? (t.Walkable ? KindWalkable : KindFlatObstacle)
+                : t.Walkable ? KindFlatObstacle : KindObstacleUnderside;
             field.Rasterize(t.A, t.B, t.C, kind, tie);
         }
         return BuildMesh(field, s, skipped);
@@ -80,10 +96,15 @@ public static class NavMeshBaker
         for (int c = 0; c < cols; c++)
         {
             colStart[c] = ys.Count;
+            byte below = KindSteep;
             for (int i = f.Head[c]; i != -1; i = f.Spans[i].Next)
             {
                 ref var sp = ref f.Spans[i];
+                byte under = below;
+                below = sp.Kind;
                 if (sp.Kind != KindWalkable) continue;
+                // a floor whose nearest face below is an obstacle's underside lies inside that obstacle (a sunk box)
+                if (under == KindObstacleUnderside) continue;
                 float ceiling = sp.Next == -1 ? float.PositiveInfinity : f.Spans[sp.Next].Min;
                 if (ceiling - sp.Max < s.AgentHeight) continue;
                 ys.Add(sp.Surf);
@@ -279,9 +300,9 @@ public static class NavMeshBaker
             float top = MathF.Max(aMax, bMax);
             if (MathF.Abs(aMax - bMax) <= tie)
             {
-                bool aCover = aKind == KindFlatObstacle && aMax >= top - FlatCoverEpsilon;
-                bool bCover = bKind == KindFlatObstacle && bMax >= top - FlatCoverEpsilon;
-                if (aCover || bCover) { aKind = KindFlatObstacle; aSurf = top; }
+                bool aCover = aKind >= KindFlatObstacle && aMax >= top - FlatCoverEpsilon;
+                bool bCover = bKind >= KindFlatObstacle && bMax >= top - FlatCoverEpsilon;
+                if (aCover || bCover) { aKind = aCover ? aKind : bKind; aSurf = top; }
                 else if (aKind == KindWalkable && bKind == KindWalkable) { if (bMax > aMax) aSurf = bSurf; }
                 else if (aKind == KindWalkable) { if (bMax > aMax) aSurf = top; }
                 else if (bKind == KindWalkable) { aKind = KindWalkable; aSurf = bMax >= aMax ? bSurf : top; }

@@ -24,6 +24,8 @@ public sealed class NavigationSystem : IEngineSystem
     public NavigationSystem(NavMeshBakeSettings? settings = null) => Settings = settings ?? new NavMeshBakeSettings();
 
     public NavMeshBakeSettings Settings { get; }
+    /// <summary>Seconds an agent may be held at a mesh edge before it plans its path again.</summary>
+    public float ReplanAfterBlocked { get; set; } = 0.3f;
     /// <summary>The current mesh, or null before a bake, without a geometry provider, or after a failed bake.</summary>
     public NavMesh? NavMesh { get; private set; }
     public IReadOnlyList<NavMeshAgent> Agents => agents;
@@ -130,7 +132,16 @@ public sealed class NavigationSystem : IEngineSystem
             mesh.MoveOnSurface(ref a.cell, ref a.position, target);
             var moved = a.position - before;
             moved.Y = 0f;
-            if (Vector3.DistanceSquared(moved, a.velocity * dt) > 1e-8f) a.velocity = moved / dt;
+            var wanted = a.velocity * dt;
+            if (Vector3.DistanceSquared(moved, wanted) > 1e-8f) a.velocity = moved / dt;
+            // pressed against an edge (pushed off the path by others): plan again from here
+            if (a.HasPath && !a.IsStopped && moved.LengthSquared() < 0.25f * wanted.LengthSquared()) a.blockedTime += dt;
+            else a.blockedTime = 0f;
+            if (a.blockedTime > ReplanAfterBlocked)
+            {
+                a.blockedTime = 0f;
+                a.SetDestination(a.Destination);
+            }
         }
 
         // 2. push overlapping agents apart (positions after the move)

@@ -145,26 +145,34 @@ public class NavMeshAgentTests
         Assert.Equal(new Vector3(11, 2f, 15), agent.Transform.Position);
     }
 
-    [Fact]
-    public void TwoAgentsSentToOnePointKeepApart()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void AgentsSentToOnePointKeepApart(int count)
     {
-        NavMeshAgent? a = null, b = null;
+        var agents = new List<NavMeshAgent>();
+        var goal = new Vector3(6, 0, 15);
         using var level = new Level(Yard(), l =>
         {
-            a = l.Agent("a", new(2, 0, 12));
-            b = l.Agent("b", new(2, 0, 18));
+            for (int i = 0; i < count; i++)
+            {
+                float ang = i * 2f * MathF.PI / count + 0.3f;
+                agents.Add(l.Agent($"a{i}", goal + new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang)) * 3f));
+            }
         });
-        var goal = new Vector3(6, 0, 15);
-        Assert.True(a!.SetDestination(goal));
-        Assert.True(b!.SetDestination(goal));
+        foreach (var a in agents) Assert.True(a.SetDestination(goal));
         float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 6; i++)
+        for (int f = 0; f < 60 * 6; f++)
         {
             level.Host.Step();
-            closest = MathF.Min(closest, Flat(a.Transform.Position, b.Transform.Position));
+            for (int i = 0; i < count; i++)
+                for (int j = i + 1; j < count; j++)
+                    closest = MathF.Min(closest, Flat(agents[i].Transform.Position, agents[j].Transform.Position));
         }
-        Assert.True(closest >= 0.9f * (a.Radius + b.Radius), $"came within {closest} m");
-        Assert.True(MathF.Min(Flat(a.Transform.Position, goal), Flat(b.Transform.Position, goal)) < 0.6f, "one of them got there");
+        Assert.True(closest >= 0.9f * 2f * agents[0].Radius, $"two came within {closest} m");
+        float nearest = agents.Min(a => Flat(a.Transform.Position, goal));
+        Assert.True(nearest < 0.6f, "one of them got there");
+        foreach (var a in agents) Assert.True(a.IsOnNavMesh && a.Transform.Position.X <= 9.5f + 0.01f, "nobody is pushed into the wall");
     }
 
     [Fact]
@@ -220,5 +228,47 @@ public class NavMeshAgentTests
         AssertNear(new Vector3(2, 1, 5), agent.Transform.Position);
         Assert.False(agent.Warp(new(2, 0, 50)));
         Assert.False(agent.IsOnNavMesh);
+    }
+
+    [Fact]
+    public void MovingTheObjectMovesTheAgentAndARebakeSeatsAgentsAfresh()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("npc", new(2, 0, 2)));
+        Assert.True(agent!.SetDestination(new(5, 0, 28)));
+        level.Host.Step();
+        agent.Transform.Position = new Vector3(20, 0.5f, 20);
+        level.Host.Step();
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(Flat(agent.Transform.Position, new(20, 0, 20)) < 0.2f);
+        Assert.Equal(0f, agent.Transform.Position.Y, 0.01f);
+        Assert.True(agent.HasPath, "the path is planned again from the new place");
+        level.Host.StepSeconds(12f);
+        Assert.True(Flat(agent.Transform.Position, new(5, 0, 28)) < 0.1f);
+
+        // a box dropped where the agent stands: after the rebake it is off the mesh
+        level.Geometry.Box(new(3, 0, 26), new(7, 2, 30));
+        level.Nav.Rebake();
+        Assert.False(agent.IsOnNavMesh);
+    }
+
+    [Fact]
+    public void WithoutGeometryThereIsNoMeshAndAgentsStayPut()
+    {
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        var nav = host.World.AddSystem(new NavigationSystem());
+        NavMeshAgent? agent = null;
+        host.LoadScene("empty", scene =>
+        {
+            var go = new GameObject("npc", scene);
+            go.Transform.Position = new Vector3(1, 0, 1);
+            agent = go.AddComponent<NavMeshAgent>();
+        });
+        Assert.Null(nav.NavMesh);
+        Assert.False(agent!.IsOnNavMesh);
+        Assert.False(agent.SetDestination(new(5, 0, 5)));
+        host.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
     }
 }

@@ -203,4 +203,73 @@ public class NavMeshTests
         Assert.Equal(1, mesh.SkippedTriangles);
         Assert.True(mesh.SamplePosition(new(3, 0, 3), 0.5f, out _));
     }
+
+    [Fact]
+    public void JumpPointPathsAreAsShortAsPlainSearchAndStayClear()
+    {
+        var rng = new Random(3);
+        var g = new NavTestGeometry().Floor(0, 0, 60, 60);
+        for (int i = 0; i < 40; i++)
+        {
+            float x = rng.NextSingle() * 55f, z = rng.NextSingle() * 55f;
+            g.Box(new(x, 0, z), new(x + 1 + rng.NextSingle() * 4f, 2, z + 1 + rng.NextSingle() * 4f));
+        }
+        var jps = Bake(g);
+        var plain = Bake(g);
+        plain.UseJumpPoints = false;
+        var a = new NavPath();
+        var b = new NavPath();
+        int compared = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var from = new Vector3(rng.NextSingle() * 60f, 0, rng.NextSingle() * 60f);
+            var to = new Vector3(rng.NextSingle() * 60f, 0, rng.NextSingle() * 60f);
+            if (!jps.SamplePosition(from, 0.3f, out var f) || !jps.SamplePosition(to, 0.3f, out var t) || f.Region != t.Region) continue;
+            Assert.True(jps.CalculatePath(f.Position, t.Position, a));
+            Assert.True(plain.CalculatePath(f.Position, t.Position, b));
+            Assert.Equal(NavPathStatus.Complete, a.Status);
+            Assert.InRange(a.Length, b.Length * 0.97f - 0.3f, b.Length * 1.03f + 0.3f);
+            for (int k = 1; k < a.CornerCount; k++)
+            {
+                Assert.False(jps.Raycast(a[k - 1], a[k], out _), $"segment {a[k - 1]} → {a[k]} leaves the mesh");
+                foreach (var (min, max) in g.Obstacles)
+                    Assert.True(SegmentToFootprint(a[k - 1], a[k], min, max) >= Settings.AgentRadius - 0.01f);
+            }
+            compared++;
+        }
+        Assert.True(compared > 30);
+    }
+
+    [Fact]
+    public void TheDebugViewOutlinesTheErodedArea()
+    {
+        var mesh = Bake(new NavTestGeometry().Floor(0, 0, 10, 10));
+        float length = 0f;
+        mesh.DrawDebug((a, b, _) =>
+        {
+            Assert.Equal(0.05f, a.Y, 0.001f);
+            length += Vector3.Distance(a, b);
+        });
+        // 10 m square less the radius all round
+        Assert.Equal(4 * 9f, length, 0.3f);
+    }
+
+    [Fact]
+    public void SolidBoxesHoldNoFloorInsideWhicheverWayTheSourceWinds()
+    {
+        var g = new NavTestGeometry().Floor(0, 0, 20, 20);
+        g.Box(new(5, 0, 5), new(13, 3, 13), walkable: true);   // a tall solid platform, room for an agent inside
+        g.Box(new(15, -0.2f, 2), new(18, 2.5f, 5));           // an obstacle sunk into the floor
+        var mesh = Bake(g);
+        Assert.False(mesh.SamplePosition(new(9, 0, 9), 0.5f, out _));
+        Assert.False(mesh.SamplePosition(new(16.5f, 0, 3.5f), 0.5f, out _));
+        Assert.True(mesh.SamplePosition(new(9, 3, 9), 0.1f, out var top));
+        Assert.Equal(1, mesh.RegionCount - 1); // the floor and the platform top
+
+        var flipped = g.Triangles.Select(t => t with { B = t.C, C = t.B }).ToList();
+        var again = NavMeshBaker.Bake(flipped, Settings);
+        Assert.Equal(mesh.CellCount, again.CellCount);
+        Assert.True(again.SamplePosition(new(9, 3, 9), 0.1f, out var top2));
+        Assert.Equal(top.Position, top2.Position);
+    }
 }

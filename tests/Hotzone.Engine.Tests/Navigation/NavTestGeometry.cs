@@ -11,6 +11,7 @@ sealed class NavTestGeometry : INavGeometryProvider
 
     public void CollectStaticGeometry(List<NavTriangle> into) => into.AddRange(Triangles);
 
+    /// <summary>Two triangles a-b-c and a-c-d; for a floor, wind them so that cross(b − a, c − a) points up.</summary>
     public NavTestGeometry Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool walkable)
     {
         Triangles.Add(new NavTriangle(a, b, c, walkable));
@@ -27,7 +28,14 @@ sealed class NavTestGeometry : INavGeometryProvider
         if (!walkable) Obstacles.Add((min, max));
         Vector3 P(int i) => new((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
         int[][] faces = [[0, 1, 3, 2], [4, 6, 7, 5], [0, 4, 5, 1], [2, 3, 7, 6], [0, 2, 6, 4], [1, 5, 7, 3]];
-        foreach (var f in faces) Quad(P(f[0]), P(f[1]), P(f[2]), P(f[3]), walkable);
+        var centre = (min + max) * 0.5f;
+        foreach (var f in faces)
+        {
+            Vector3 a = P(f[0]), b = P(f[1]), c = P(f[2]), d = P(f[3]);
+            // wind each face outwards, as meshes and colliders do
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), (a + c) * 0.5f - centre) < 0f) (b, d) = (d, b);
+            Quad(a, b, c, d, walkable);
+        }
         return this;
     }
 
