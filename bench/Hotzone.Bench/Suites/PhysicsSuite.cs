@@ -24,12 +24,23 @@ public sealed class PhysicsSuite : IBenchSuite
                 rays[i] = (o, d);
             }
             int k = 0;
+            var hits = new List<RaycastHit>();
+            // a game casts for minutes: let tiered JIT settle first (the shape tests start unoptimized and instrumented,
+            // and would otherwise dominate whichever query happens to run first)
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500)
+            {
+                var (o, d) = rays[k++ & 255];
+                Q.Raycast(o, d, out _, 50f);
+                hits.Clear();
+                Q.RaycastAll(o, d, hits, 50f);
+                Q.SphereCast(o, 0.3f, d, out _, 10f);
+            }
             report.Add("physics.raycast.median", Measure.MedianUsPerCall(() =>
             {
                 var (o, d) = rays[k++ & 255];
                 Q.Raycast(o, d, out _, 50f);
             }), "us");
-            var hits = new List<RaycastHit>();
             report.Add("physics.raycast_all.median", Measure.MedianUsPerCall(() =>
             {
                 var (o, d) = rays[k++ & 255];

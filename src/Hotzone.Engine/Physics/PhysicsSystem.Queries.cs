@@ -11,18 +11,14 @@ public sealed partial class PhysicsSystem
 {
     const float InfiniteDistance = 1e7f;
 
-    // query state read by the cached filter delegates (queries run on the main thread only)
+    // query state (queries run on the main thread only)
     int queryMask;
     QueryTriggers queryTriggers;
     Collider? queryExclude;
-    Vector3 queryOrigin, queryDir;
-    List<RaycastHit>? allHits;
-    readonly DynamicTree.RayCastFilterPre preQuery;
-    readonly DynamicTree.RayCastFilterPost postRayAll;
-    readonly DynamicTree.SweepCastFilterPre preSweep;
+    int[] walkStack = new int[64];
     readonly List<IDynamicTreeProxy> candidates = new();
 
-    bool QueryAccepts(IDynamicTreeProxy p)
+    internal bool QueryAccepts(IDynamicTreeProxy p)
     {
         var c = ColliderOf(p);
         return c is not null && c.body is not null && (queryMask & (1 << c.Layer)) != 0 &&
@@ -39,7 +35,6 @@ public sealed partial class PhysicsSystem
         if (!(len > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         dir = direction / len;
         queryMask = mask; queryTriggers = triggers; queryExclude = null;
-        queryOrigin = origin; queryDir = dir;
         return true;
     }
 
@@ -48,8 +43,8 @@ public sealed partial class PhysicsSystem
     {
         hit = default;
         if (!Prepare(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
-        if (!Jw.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Limit(maxDistance), preQuery, null, out var proxy, out var n, out var lambda))
-            return false;
+        var walk = new TreeWalk(Jw.DynamicTree, origin, dir, 0f, ref walkStack);
+        if (!walk.Nearest(this, Limit(maxDistance), out var proxy, out var n, out var lambda)) return false;
         hit = new RaycastHit { Collider = ColliderOf(proxy)!, Point = origin + dir * lambda, Normal = n.ToV(), Distance = lambda };
         return true;
     }
@@ -60,9 +55,8 @@ public sealed partial class PhysicsSystem
     {
         if (!Prepare(origin, direction, maxDistance, layerMask, triggers, out var dir)) return 0;
         int before = into.Count;
-        allHits = into;
-        try { Jw.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Limit(maxDistance), preQuery, postRayAll, out _, out _, out _); }
-        finally { allHits = null; }
+        var walk = new TreeWalk(Jw.DynamicTree, origin, dir, 0f, ref walkStack);
+        walk.All(this, Limit(maxDistance), into);
         return into.Count - before;
     }
 
@@ -72,9 +66,8 @@ public sealed partial class PhysicsSystem
         hit = default;
         if (!(radius > 0)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
         if (!Prepare(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
-        var pos = origin.ToJ(); var d = dir.ToJ();
-        if (!Jw.DynamicTree.SweepCastSphere(radius, in pos, in d, Limit(maxDistance), preSweep, null,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
+        var walk = new TreeWalk(Jw.DynamicTree, origin, dir, radius, ref walkStack);
+        if (!walk.SweepSphere(this, Limit(maxDistance), out var proxy, out var pointB, out var normal, out var lambda))
             return false;
         var n = -normal.ToV();
         bool overlap = lambda <= 0f || n.LengthSquared() < 1e-12f;

@@ -37,15 +37,6 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         Jw.BroadPhaseFilter = new PairFilter(this);
         Array.Fill(layerMatrix, uint.MaxValue);
         LayerNames[0] = "Default";
-        preQuery = QueryAccepts;
-        postRayAll = r =>
-        {
-            var c = ColliderOf(r.Entity)!;
-            var d = r.Lambda;
-            allHits!.Add(new RaycastHit { Collider = c, Point = queryOrigin + queryDir * d, Normal = r.Normal.ToV(), Distance = d });
-            return false;
-        };
-        preSweep = QueryAccepts;
         beginCollide = OnBeginCollide;
     }
 
