@@ -15,6 +15,7 @@ public static class SceneFiles
     public static SceneFileLoader Install(World world, string contentRoot)
     {
         var settings = BuildSettings.Read(contentRoot);
+        Animation.AnimatorControllers.ContentRoot = Path.GetFullPath(contentRoot);
         var loader = new SceneFileLoader(contentRoot, settings.Layers);
         world.Scenes.SetBuildList(settings.Scenes);
         world.Scenes.FileLoader = loader;
@@ -28,6 +29,7 @@ public static class SceneFiles
     /// </summary>
     public static IReadOnlyList<string> ValidateAll(string contentRoot)
     {
+        Animation.AnimatorControllers.ContentRoot = Path.GetFullPath(contentRoot);
         var lines = new List<string>();
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];
@@ -44,6 +46,12 @@ public static class SceneFiles
             .OrderBy(f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            var checker = Checkers.FirstOrDefault(c => c.Applies(file));
+            if (checker is not null)
+            {
+                lines.AddRange(checker.Check(Path.Combine(root, file)).Select(e => $"{file}: {e}"));
+                continue;
+            }
             try
             {
                 if (IsSceneFile(Path.Combine(root, file)))
@@ -54,6 +62,35 @@ public static class SceneFiles
             catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
         }
         return lines.Distinct().ToList();
+    }
+
+    /// <summary>A check for content files that are not scenes or templates (controllers, bindings, settings).</summary>
+    public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<string>> Check);
+
+    /// <summary>
+    /// Checks for the other content files, by path relative to the content folder; a file no checker claims is
+    /// read as a scene or template. Animator controllers and input bindings are checked here; the game adds its own.
+    /// </summary>
+    public static List<ContentChecker> Checkers { get; } =
+    [
+        new(f => f.EndsWith(".controller.json", StringComparison.Ordinal), CheckController),
+        new(f => f == "input.json", CheckBindings),
+    ];
+
+    static IEnumerable<string> CheckController(string path)
+    {
+        if (Animation.AnimatorControllers.TryLoad(path, out _, out var error)) return [];
+        return [error ?? "not a valid animator controller"];
+    }
+
+    static IEnumerable<string> CheckBindings(string path)
+    {
+        try
+        {
+            Input.InputBindings.Parse(File.ReadAllText(path));
+            return [];
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return [e.Message]; }
     }
 
     /// <summary>True for a scene file (an object with "objects"); anything else is read as a template.</summary>

@@ -21,6 +21,7 @@ public sealed class ValueConverters
     {
         var registry = new ValueConverters();
         RenderingValues.Register(registry);
+        AssetValues.Register(registry);
         return registry;
     }
 

@@ -1,6 +1,7 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 
 namespace Hotzone.Cli;
@@ -11,15 +12,26 @@ public static class GameWiring
     public static GameHooks Hooks() => new()
     {
         InstallContent = InstallContent,
-        ValidateContent = null,
+        ValidateContent = root =>
+        {
+            RegisterContentChecks();
+            return SceneFiles.ValidateAll(root);
+        },
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
         CreateWindowHost = (world, options) => new WindowHost(world, new WindowOptions()),
     };
+
+    static void RegisterContentChecks()
+    {
+        if (SceneFiles.Checkers.Any(c => c.Applies(State.BuildSettings.FileName))) return;
+        SceneFiles.Checkers.Add(new SceneFiles.ContentChecker(f => f == State.BuildSettings.FileName, State.BuildSettings.Check));
+    }
 
     static void InstallContent(World world, string contentRoot)
     {
         bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
         EngineSystems.Install(world, contentRoot, windowed);
+        SceneFiles.Install(world, contentRoot);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
         Demos.DemoScene.Register(world.Scenes);

@@ -14,21 +14,36 @@ public sealed class BuildSettings
     /// <summary>The build settings of this run; loaded on first use, empty (links refused) when the file is missing or bad.</summary>
     public static BuildSettings Current
     {
-        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "build-settings.json"));
+        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", FileName));
         set => current = value;
+    }
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public const string FileName = "build-settings.json";
+
+    /// <summary>Problems with the file: unreadable, not valid, or store links that are not http(s) addresses.</summary>
+    public static IEnumerable<string> Check(string path)
+    {
+        BuildSettings s;
+        try { s = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), Options) ?? new BuildSettings(); }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return [e.Message]; }
+        var errors = new List<string>();
+        if (!Engine.Hosting.ExternalLinks.TryValidate(s.MoreGamesUrl, out _)) errors.Add($"moreGamesUrl \"{s.MoreGamesUrl}\" is not an http(s) address");
+        if (!Engine.Hosting.ExternalLinks.TryValidate(s.RateUsUrl, out _)) errors.Add($"rateUsUrl \"{s.RateUsUrl}\" is not an http(s) address");
+        return errors;
     }
 
     public static BuildSettings Load(string path)
     {
         try
         {
-            var json = File.ReadAllText(path);
-            return JsonSerializer.Deserialize<BuildSettings>(json, new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            }) ?? new BuildSettings();
+            return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), Options) ?? new BuildSettings();
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

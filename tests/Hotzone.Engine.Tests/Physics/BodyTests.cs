@@ -16,7 +16,7 @@ public class BodyTests
         protected internal override void OnCollisionEnter(Collision c) => Events.Add("collide " + c.GameObject.Name);
     }
 
-    static GameObject Crate(object? _, Scenes.Scene scene, string name, Vector3 at)
+    static GameObject Crate(object? _, Hotzone.Engine.Scenes.Scene scene, string name, Vector3 at)
     {
         var go = Box(scene, name, at, Vector3.One);
         go.AddComponent<Rigidbody>();

@@ -11,7 +11,7 @@ public class MoverTests
 {
     const float Dt = 1f / 60f;
 
-    static (HeadlessHost, CharacterMover) Walker(Action<Scenes.Scene> level, Vector3 start)
+    static (HeadlessHost, CharacterMover) Walker(Action<Hotzone.Engine.Scenes.Scene> level, Vector3 start)
     {
         CharacterMover? mover = null;
         var host = Host(scene =>

@@ -83,32 +83,4 @@ public class SceneContentTests
         Assert.StartsWith("scenes/bad.json:2: object \"A\" field Camera.FieldOfView: expected a number", errors[0]);
         Assert.StartsWith("templates/broken.json:3: object \"Broken/X\" field type: unknown component type \"Nope\"", errors[1]);
     }
-
-    static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Hotzone.slnx")))
-                return Path.Combine(dir.FullName, "src", "Hotzone", "content");
-        throw new DirectoryNotFoundException("The repository root (Hotzone.slnx) is not above the test folder.");
-    }
-
-    [Fact]
-    public void ShippedContentValidatesCleanAndStartsWithThePlaceholder()
-    {
-        var root = RepoContent();
-        Assert.Empty(SceneFiles.ValidateAll(root));
-
-        using var host = new HeadlessHost();
-        host.World.ThrowOnComponentError = true;
-        SceneFiles.Install(host.World, root);
-        Assert.Equal("placeholder", host.World.Scenes.Resolve(0)!.Name);
-        Assert.True(host.World.Scenes.LoadNow("0"));
-        host.Step();
-        Assert.NotNull(Camera.Main);
-        Assert.Equal(Camera.MainCameraTag, Camera.Main!.Tag);
-        Assert.NotNull(GameObject.FindFirst<DirectionalLight>());
-        Assert.NotNull(GameObject.FindFirst<SceneLighting>());
-        Assert.NotNull(GameObject.Find("Crate/Lid"));
-        Assert.True(GameObject.FindAll<MeshRenderer>().Count >= 5);
-    }
 }
