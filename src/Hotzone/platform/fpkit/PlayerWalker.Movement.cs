@@ -140,7 +140,7 @@ public partial class PlayerWalker
         float accel = Grounded || Swimming ? Acceleration : Acceleration * 0.2f;
         planar = Mathx.MoveTowards(planar, wish, accel * dt);
 
-        float vy = Velocity.Y;
+        float vy = Velocity.Y, vyStart = vy;
         if (Swimming)
         {
             Jumping = false;
@@ -149,23 +149,30 @@ public partial class PlayerWalker
             float targetVy = swim != 0f ? swim : (rest - Transform.Position.Y) * Buoyancy;
             if (swim > 0f && Transform.Position.Y >= rest) targetVy = 0f;
             vy = Mathx.MoveTowards(vy, Math.Clamp(targetVy, -SwimVerticalSpeed * 2f, SwimVerticalSpeed * 2f), Gravity * dt);
+            vyStart = vy;
         }
-        else if (Grounded)
+        else
         {
-            vy = 0f;
-            if (input is not null && input.JumpPressed)
+            bool airborne = !Grounded;
+            if (Grounded)
             {
-                if (Crouched || Prone) TryStand();
-                else
+                vy = vyStart = 0f;
+                if (input is not null && input.JumpPressed)
                 {
-                    vy = MathF.Sqrt(2f * Gravity * MathF.Max(0f, JumpHeight));
-                    Jumping = true;
+                    if (Crouched || Prone) TryStand();
+                    else
+                    {
+                        vy = vyStart = MathF.Sqrt(2f * Gravity * MathF.Max(0f, JumpHeight));
+                        Jumping = true;
+                        airborne = true;
+                    }
                 }
             }
+            if (airborne) vy = MathF.Max(vy - Gravity * dt, -MaxFallSpeed);
         }
-        else vy = MathF.Max(vy - Gravity * dt, -MaxFallSpeed);
 
-        var flags = mover.Move(new Vector3(planar.X, vy, planar.Z) * dt);
+        // average of the start and end velocities: exact for constant gravity
+        var flags = mover.Move(new Vector3(planar.X, (vyStart + vy) * 0.5f, planar.Z) * dt);
         if ((flags & CollisionFlags.Above) != 0 && vy > 0f) vy = 0f;
         var actual = mover.Velocity;
         Velocity = new Vector3(actual.X, vy, actual.Z);

@@ -8,7 +8,7 @@ namespace Hotzone.Platform.FpKit;
 
 /// <summary>
 /// A body of water: a trigger box (added in <see cref="OnCreate"/> when the object has none) whose top face is the
-/// surface. A player walker inside swims while the water is deeper than <see cref="SwimDepth"/> at its position;
+/// surface. A player walker inside swims while the point <see cref="SwimDepth"/> above its position is in the water;
 /// the camera rig's <c>viewUnderwater</c> is set while the main camera is inside the box below the surface.
 /// </summary>
 public sealed class WaterZone : Component
@@ -34,7 +34,11 @@ public sealed class WaterZone : Component
             Volume = GameObject.AddComponent<BoxCollider>();
             Volume.Size = new Vector3(10f, 2f, 10f);
         }
-        Volume.IsTrigger = true;
+        if (!Volume.IsTrigger)
+        {
+            Volume.IsTrigger = true;
+            Volume.Refresh();   // registered as solid before this ran
+        }
         if (GameObject.Layer == 0) GameObject.Layer = WaterLayer;
     }
 
@@ -77,7 +81,7 @@ public sealed class WaterZone : Component
                 continue;
             }
             w.WaterSurface = surface;
-            w.Swimming = surface - w.Transform.Position.Y > SwimDepth;
+            w.Swimming = Contains(w.Transform.Position + new Vector3(0f, SwimDepth, 0f));
         }
 
         if (!rig.Exists()) rig = Camera.Main?.GetComponent<CameraControl>();
