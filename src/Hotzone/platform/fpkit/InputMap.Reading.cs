@@ -7,10 +7,12 @@ namespace Hotzone.Platform.FpKit;
 /// <summary>
 /// Reads the virtual buttons and axes once per frame. <see cref="Refresh"/> may be called by any component that
 /// needs this frame's actions before the input map's own frame step ran; it reads only once per frame.
-/// Buttons: Camera, Fire, Aim, Grenade, Melee, Jump, Crouch, Prone, Sprint, LeanLeft, LeanRight, Use, Reload,
-/// SwitchWeapon, Weapon1..Weapon4. Axes: Horizontal, Vertical, Mouse X, Mouse Y (mouse look, only while the cursor
-/// is captured), Look X, Look Y (right stick or an on-screen look stick), Mouse Scroll Wheel (switches weapons
-/// except during a third-person free orbit).
+/// Default bindings (content/input.json; on-screen buttons and sticks drive the same names):
+/// move Horizontal/Vertical (WASD, arrows, left stick); look Mouse X/Y (only while the cursor is captured) and
+/// Look X/Y (right stick, on-screen look stick); Fire (left mouse, RT); Aim (right mouse, LT); Jump (Space, A);
+/// Sprint (Left Shift, LS); Crouch (C, Left Ctrl, B); Prone (Z, D-pad down); LeanLeft/LeanRight (Q/E, D-pad
+/// left/right); Use (X, Y); Reload (R, X); Grenade (G, RB); Melee (F, LB); Camera (V, RS); SwitchWeapon (Tab,
+/// D-pad up, or the mouse wheel except during a third-person free orbit); Weapon1..Weapon4 (1..4).
 /// </summary>
 public partial class InputMap
 {
