@@ -1,0 +1,90 @@
+using Hotzone.Cameras;
+using Hotzone.Engine.Animation;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Rendering;
+
+namespace Hotzone.Platform.FpKit;
+
+/// <summary>
+/// The character's body seen in third person. On start it registers with the camera rig (<c>BodyObj</c>,
+/// <c>BodyComponent</c>); every frame it shows its model only while the third-person view is active, writes the
+/// rig's <c>constantLooking</c> (firing or aiming in third person keeps the view steered) and drives the model's
+/// animator from the walker (parameters Speed, Crouch, Grounded, Jump when the controller has them). A model
+/// without an animator is squashed to the body capsule's height instead.
+/// </summary>
+public partial class ThirdPersonBody
+{
+    /// <summary>The model object (its mesh renderers are toggled); defaults to this object.</summary>
+    public GameObject? Model;
+
+    [NonSerialized] public CameraControl? CameraComponent;
+    [NonSerialized] public PlayerWalker? WalkerComponent;
+    [NonSerialized] public InputMap? InputComponent;
+    [NonSerialized] public PlayerVitals? VitalsComponent;
+    [NonSerialized] public Animator? ModelAnimator;
+    /// <summary>Whether the model is shown now.</summary>
+    [NonSerialized] public bool Shown = true;
+
+    List<MeshRenderer> renderers = new();
+    bool wasJumping;
+
+    protected override void OnStart()
+    {
+        var character = Transform.Parent?.GameObject ?? GameObject;
+        WalkerComponent = character.GetComponent<PlayerWalker>();
+        InputComponent = character.GetComponent<InputMap>();
+        VitalsComponent = character.GetComponent<PlayerVitals>();
+        CameraComponent = character.GetComponentInChildren<CameraControl>() ?? Camera.Main?.GetComponent<CameraControl>();
+        if (!Model.Exists()) Model = GameObject;
+        ModelAnimator = Model!.GetComponentInChildren<Animator>();
+        RefreshRenderers();
+        if (CameraComponent is not null)
+        {
+            CameraComponent.BodyObj = GameObject;
+            CameraComponent.BodyComponent = this;
+        }
+        Show(CameraComponent?.thirdPersonActive ?? false);
+    }
+
+    /// <summary>Finds the model's renderers again (after the model was rebuilt).</summary>
+    public void RefreshRenderers() => renderers = Model.Exists() ? Model!.GetComponentsInChildren<MeshRenderer>(true) : new();
+
+    protected override void OnUpdate()
+    {
+        var rig = CameraComponent;
+        bool tp = rig is not null && rig.thirdPersonActive;
+        if (rig is not null)
+        {
+            var input = InputComponent;
+            bool aiming = (VitalsComponent?.Zoomed ?? false) || (input?.AimHeld ?? false);
+            rig.constantLooking = tp && ((input?.FireHeld ?? false) || aiming);
+        }
+        if (tp != Shown) Show(tp);
+        Animate();
+    }
+
+    void Show(bool show)
+    {
+        Shown = show;
+        foreach (var r in renderers)
+            if (r.Exists()) r.Enabled = show;
+    }
+
+    void Animate()
+    {
+        var walker = WalkerComponent;
+        if (walker is null) return;
+        var anim = ModelAnimator;
+        if (anim is null || anim.Controller is null)
+        {
+            float k = walker.BodyHeight / MathF.Max(0.01f, walker.StandHeight);
+            (Model.Exists() ? Model!.Transform : Transform).LocalScale = new System.Numerics.Vector3(1f, k, 1f);
+            return;
+        }
+        if (anim.HasParameter("Speed")) anim.SetFloat("Speed", walker.PlanarSpeed);
+        if (anim.HasParameter("Crouch")) anim.SetBool("Crouch", walker.Crouched || walker.Prone);
+        if (anim.HasParameter("Grounded")) anim.SetBool("Grounded", walker.Grounded || walker.Swimming);
+        if (walker.Jumping && !wasJumping && anim.HasParameter("Jump")) anim.SetTrigger("Jump");
+        wasJumping = walker.Jumping;
+    }
+}
