@@ -38,6 +38,8 @@ public readonly record struct AnimationEventArgs(Animator Animator, AnimatorStat
 public sealed class Animator : Component
 {
     public AnimatorController? Controller;
+    /// <summary>Where joint paths start; this object when empty (an animator can drive a model below it).</summary>
+    public Transform? Root;
     /// <summary>Playback speed multiplier for every state.</summary>
     public float Speed = 1f;
     public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
@@ -303,7 +305,8 @@ public sealed class Animator : Component
                 var path = clip.JointTracks[i].Path;
                 if (!paths.TryGetValue(path, out int idx))
                 {
-                    var t = path.Length == 0 ? Transform : Transform.Find(path);
+                    var root = Root.Exists() ? Root : Transform;
+                    var t = path.Length == 0 ? root : root.Find(path);
                     idx = -1;
                     if (t is null) Warn(c, $"joint:{clip.Name}:{path}", $"Animator on \"{SafeName}\": clip \"{clip.Name}\" animates \"{path}\", which is not below the object.");
                     else

@@ -107,6 +107,33 @@ public class CharacterModelTests
         Assert.Contains(host.World.Logger.Captured, l => l.Contains("\"dragon\""));
     }
 
+    [Fact]
+    public void AModelNamedInContentIsBuiltOnceAndCanBeDrivenFromItsOwner()
+    {
+        AnimatorControllers.ContentRoot = ControllerFileTests.ContentFolder;
+        using var host = Host();
+        GameObject? enemy = null;
+        host.LoadScene("m", scene =>
+        {
+            enemy = new GameObject("Zombie", scene);
+            var cm = enemy.AddComponent<CharacterModel>();
+            cm.Kind = "Zombie";
+            cm.AnimatorHere = true;
+        });
+        var anim = enemy!.GetComponent<Animator>();
+        Assert.NotNull(anim);
+        Assert.Null(enemy.Transform.Find(CharacterModel.ModelName)!.GameObject.GetComponent<Animator>());
+        var foot = enemy.Transform.Find(CharacterModel.ModelName + "/" + HumanoidJoints.LeftFoot)!;
+        host.Step();
+        var rest = foot.Position;
+        anim!.SetBool("IsWalk", true);
+        host.StepSeconds(0.4f);
+        Assert.True(Vector3.Distance(rest, foot.Position) > 0.05f, "the owner's animator moves the model's joints");
+
+        var copy = EngineObject.Instantiate(enemy);
+        Assert.Equal(1, copy.Transform.Children.Count(c => c.GameObject.Name == CharacterModel.ModelName));
+    }
+
     /// <summary>The clips move the body the way they should: the leading leg is in front, dying ends on the ground.</summary>
     [Fact]
     public void WalkLeadsWithTheSwingingLegAndDyingLaysTheBodyDown()
