@@ -78,12 +78,12 @@ public partial class WeaponBehaviour : Component
     readonly List<Ai_Damaged> hitTargets = new(4);
     readonly List<(CharacterHealth health, float damage)> hitHealths = new(4);
 
-    /// <summary>The rack this weapon belongs to (its parent's).</summary>
-    public WeaponRack? Rack { get; private set; }
+    WeaponRack? rack;
+
+    /// <summary>The rack this weapon belongs to (on a parent).</summary>
+    public WeaponRack? Rack => rack.Exists() ? rack : rack = GetComponentInParent<WeaponRack>();
 
     public bool HasReserve => InfiniteReserve || ReserveAmmo > 0;
-
-    protected override void OnCreate() => Rack = GetComponentInParent<WeaponRack>();
 
     protected override void OnEnable()
     {
