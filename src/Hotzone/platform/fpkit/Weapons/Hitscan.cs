@@ -59,7 +59,6 @@ public static class Hitscan
         float best = float.PositiveInfinity;
         foreach (var h in list)
         {
-            // The tree walk may report shapes whose hit lies past the limit: keep the range exact.
             if (h.Distance >= best || h.Distance > range || !h.Collider.Exists() || filter.IsOwn(h.Collider)) continue;
             best = h.Distance;
             hit = h;
