@@ -14,7 +14,7 @@ public sealed class HitMarks
     public const string NoHitMarkTag = "NoHitMark";
     public float Lifetime = 8f;
     public int MaxMarks = 64;
-    public float Size = 0.07f;
+    public float Size = 0.05f;
 
     readonly Queue<GameObject> marks = new();
     static readonly Material MarkMaterial = new(new Color(0.06f, 0.05f, 0.05f)) { Name = "hit mark" };
