@@ -1,10 +1,20 @@
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Rendering;
+using Hotzone.Level;
 
 namespace Hotzone.Platform.FpKit;
 
-/// <summary>Hit points of the player character, the aiming flag, and the use action.</summary>
+/// <summary>
+/// Hit points of the player character, the aiming flag, and the use action. While a level controller exists the
+/// health bar (<see cref="GameHandler.healthSlider"/>) follows the hit points: at start, after each heal and in
+/// every frame in which the two differ. Damage is whatever lowers <see cref="HitPoints"/> (melee enemies lower
+/// the field directly).
+/// </summary>
 public partial class PlayerVitals : Component
 {
+    /// <summary>Reach of the use action in metres.</summary>
+    public const float UseReach = 2.5f;
+
     public float MaxHitPoints = 100f;
     /// <summary>Current hit points; may go below zero.</summary>
     public float HitPoints = 100f;
@@ -12,6 +22,76 @@ public partial class PlayerVitals : Component
     public GameObject? WeaponObject;
     /// <summary>True while aiming down the sights.</summary>
     [NonSerialized] public bool Zoomed;
-    /// <summary>True when the character was taken out of its template root.</summary>
+    /// <summary>
+    /// True when the character was taken out of its template root. Set by authoring: the character then leaves its
+    /// parent at start and moves free of the rig's root.
+    /// </summary>
     public bool RootDetached;
+    /// <summary>What the last use action reached (a commandable or not); null when it met nothing.</summary>
+    [NonSerialized] public GameObject? LastUsed;
+
+    InputMap? input;
+    PlayerWalker? walker;
+    WeaponRack? rack;
+
+    public bool Dead => HitPoints <= 0f;
+    public WeaponRack? Rack => rack.Exists() ? rack : rack = WeaponObject.Exists() ? WeaponObject.GetComponent<WeaponRack>() : null;
+
+    protected override void OnStart()
+    {
+        input = GetComponent<InputMap>();
+        walker = GetComponent<PlayerWalker>();
+        if (!WeaponObject.Exists()) WeaponObject = GameObject.GetComponentInChildren<WeaponRack>(true)?.GameObject;
+        if (RootDetached && Transform.Parent is not null) Transform.SetParent(null, true);
+        SyncHealthBar();
+    }
+
+    /// <summary>Gives back <paramref name="amount"/> hit points, up to <see cref="MaxHitPoints"/>, and updates the bar.</summary>
+    public void Heal(float amount)
+    {
+        if (float.IsNaN(amount) || amount < 0f)
+            throw new ArgumentOutOfRangeException(nameof(amount), amount, $"Healing of \"{GameObject.Path}\" must be zero or more.");
+        HitPoints = MathF.Max(HitPoints, MathF.Min(MaxHitPoints, HitPoints + amount));
+        SyncHealthBar();
+    }
+
+    /// <summary>Sets the level controller's health bar to the hit points (the bar's range clamps what it shows).</summary>
+    public void SyncHealthBar()
+    {
+        var handler = GameHandler._Instance;
+        if (!handler.Exists()) return;
+        var bar = handler.healthSlider;
+        if (bar.Exists()) bar.Value = HitPoints;
+    }
+
+    protected override void OnUpdate()
+    {
+        var handler = GameHandler._Instance;
+        if (handler.Exists() && handler.healthSlider.Exists() && handler.healthSlider.Value != HitPoints)
+            handler.healthSlider.Value = HitPoints;
+
+        var r = Rack;
+        var weapon = r?.CurrentWeapon;
+        Zoomed = input is not null && input.AimHeld && r is not null && weapon is not null && r.IsReady
+                 && !(walker is not null && walker.Sprinting) && !r.OffhandThrowActive && !weapon.Reloading && !Dead;
+
+        if (input is not null && input.UsePressed) Use();
+    }
+
+    /// <summary>
+    /// The use action: a ray of <see cref="UseReach"/> from the main camera through the screen centre; the first
+    /// collider that is not the player's own is used, and an <see cref="ICommandable"/> on it or its parents is
+    /// given an order. Returns the commandable reached, or null.
+    /// </summary>
+    public ICommandable? Use()
+    {
+        LastUsed = null;
+        var cam = Camera.Main;
+        var view = cam is not null ? cam.Transform : Transform;
+        if (!Hitscan.Trace(view.Position, view.Forward, UseReach, ShooterFilter.For(GameObject), out var hit)) return null;
+        LastUsed = hit.GameObject;
+        var target = hit.GameObject.GetComponentInParent<ICommandable>();
+        target?.CommandNPC();
+        return target;
+    }
 }
