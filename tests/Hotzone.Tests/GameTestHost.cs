@@ -21,6 +21,7 @@ public sealed class GameTestHost : IDisposable
         World.Logger.StartCapture();
         World.SetService<ISettingsStore>(Store);
         EngineSystems.Install(World, ContentRoot, windowed: false);
+        GameServices.Install(World);
     }
 
     /// <summary>The game's content folder as copied next to the test assembly.</summary>

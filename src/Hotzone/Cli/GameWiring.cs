@@ -32,6 +32,7 @@ public static class GameWiring
         bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
         EngineSystems.Install(world, contentRoot, windowed);
         SceneFiles.Install(world, contentRoot);
+        GameServices.Install(world);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
         Demos.DemoScene.Register(world.Scenes);

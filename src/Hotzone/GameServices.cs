@@ -1,0 +1,14 @@
+using Hotzone.Engine.Core;
+using Hotzone.Platform.FpKit;
+using Hotzone.Platform.TpKit;
+
+namespace Hotzone;
+
+/// <summary>The game's own services on a world: the link from the first-person kit's shots to the third-person kit's projectiles.</summary>
+public static class GameServices
+{
+    public static void Install(World world)
+    {
+        if (world.GetService<IShotListener>() is null) world.SetService<IShotListener>(new ShotProjectileListener());
+    }
+}
