@@ -1,0 +1,276 @@
+using System.Numerics;
+using Hotzone.Engine.Animation;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Navigation;
+using Hotzone.Level;
+using Hotzone.Level.Enemies;
+using Hotzone.Platform.TpKit;
+using Hotzone.Tests.TpKit;
+
+namespace Hotzone.Tests.Level;
+
+public class MeleeEnemyTests
+{
+    static GameObject Marker(PlayFixture f, string name, Vector3 at)
+    {
+        var go = new GameObject(name, f.Scene);
+        go.Transform.Position = at;
+        return go;
+    }
+
+    public enum Expect { Patrol, WalkAtPlayer, StandStill, Chase, Attack }
+
+    // The zombie stands at the origin; the player is straight ahead at `distance` (3D distance, same height).
+    [Theory]
+    [InlineData(15f, true, 15, 2, Expect.Patrol)]          // exactly at the sight range: not in range
+    [InlineData(14.9f, true, 15, 2, Expect.Chase)]
+    [InlineData(2f, true, 15, 2, Expect.Chase)]             // exactly at the attack range: chases
+    [InlineData(1.9f, true, 15, 2, Expect.Attack)]
+    [InlineData(20f, false, 15, 2, Expect.WalkAtPlayer)]    // no waypoints: walks at the player from any distance
+    [InlineData(3f, false, 2, 5, Expect.StandStill)]        // outside sight, within attack range, no waypoints
+    public void RangesDecideBetweenPatrolChaseAndAttack(float distance, bool withWayPoint, int sight, int attack, Expect expect)
+    {
+        AIController ai = null!;
+        GameObject point = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, distance), p =>
+        {
+            point = Marker(p, "WayPoint", new Vector3(-10, 0, -10));
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, withWayPoint ? [point.Transform] : null, sight, attack)
+                .GetComponent<AIController>()!;
+        });
+        ai.Transform.Position = Vector3.Zero;   // exactly, not where the agent seated it on the mesh grid
+        f.Step();
+        var anim = ai.GetComponent<Animator>()!;
+        var nav = ai.nav!;
+        Assert.Same(anim, ai.anim);
+        Assert.Equal(distance, ai.Playerdis);
+        Assert.Equal(expect is Expect.Chase or Expect.Attack, ai.isPlayerInRange);
+        switch (expect)
+        {
+            case Expect.Patrol:
+                Assert.Equal(point.Transform.Position, nav.Destination);
+                Assert.True(anim.GetBool("IsWalk"));
+                break;
+            case Expect.WalkAtPlayer:
+            case Expect.Chase:
+                Assert.Equal(f.Player.Transform.Position, nav.Destination);
+                Assert.True(anim.GetBool("IsWalk"));
+                Assert.False(anim.GetBool("IsAttack"));
+                Assert.False(nav.IsStopped);
+                Assert.False(ai.attackanimbool);
+                break;
+            case Expect.StandStill:
+                Assert.False(nav.HasPath);
+                Assert.False(anim.GetBool("IsWalk"));
+                break;
+            case Expect.Attack:
+                Assert.True(anim.GetBool("IsAttack"));
+                Assert.False(anim.GetBool("IsWalk"));
+                Assert.True(nav.IsStopped);
+                Assert.True(ai.attackanimbool);
+                break;
+        }
+    }
+
+    [Fact]
+    public void ReachingTheLastOfThreeWaypointsSendsTheEnemyBackToTheFirstInTheSameFrame()
+    {
+        AIController ai = null!;
+        Transform[] points = null!;
+        using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
+        {
+            points = [Marker(p, "P0", new Vector3(-6, 0, 0)).Transform, Marker(p, "P1", new Vector3(0, 0, 6)).Transform,
+                Marker(p, "P2", new Vector3(0, 0, 0)).Transform];
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
+        });
+        f.Step();                       // start: index 0, walking to P0
+        Assert.Equal(0, ai.currentPoint);
+        Assert.Equal(points[0].Position, ai.nav!.Destination);
+        ai.Transform.Position = Vector3.Zero;
+        ai.nav.Warp(Vector3.Zero);
+        ai.currentPoint = 2;            // standing on P2 with P2 as its goal
+        f.Step();
+        Assert.Equal(0, ai.currentPoint);
+        Assert.Equal(points[0].Position, ai.nav.Destination);
+    }
+
+    [Fact]
+    public void PatrolWalksTheWaypointsInALoop()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
+        {
+            Transform[] points = [Marker(p, "P0", new Vector3(5, 0, 0)).Transform, Marker(p, "P1", new Vector3(5, 0, 5)).Transform,
+                Marker(p, "P2", new Vector3(0, 0, 5)).Transform];
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
+        });
+        var seen = new List<int> { 0 };
+        for (int i = 0; i < 1000 && seen.Count < 5; i++)
+        {
+            f.Step();
+            if (ai.currentPoint != seen[^1]) seen.Add(ai.currentPoint);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 0, 1 }, seen);
+    }
+
+    [Fact]
+    public void ASingleWaypointKeepsIndexZeroAndStaysTheDestination()
+    {
+        AIController ai = null!;
+        GameObject point = null!;
+        using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
+        {
+            point = Marker(p, "P0", new Vector3(4, 0, 0));
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, [point.Transform], sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
+        });
+        for (int i = 0; i < 150; i++)
+        {
+            f.Step();
+            Assert.Equal(0, ai.currentPoint);
+            Assert.Equal(point.Transform.Position, ai.nav!.Destination);
+        }
+        Assert.True(Vector3.Distance(ai.Transform.Position, point.Transform.Position) < 1f);
+    }
+
+    [Fact]
+    public void ThreeAndAHalfSecondsInAttackRangeCostThreeHitsAndHitPointsGoBelowZero()
+    {
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => EnemyTemplates.Zombie(p.Content, Vector3.Zero));
+        f.Vitals.HitPoints = 30f;
+        f.Step();
+        f.Seconds(0.9f);
+        Assert.Equal(30f, f.Vitals.HitPoints);
+        f.Seconds(2.6f);
+        Assert.Equal(-30f, f.Vitals.HitPoints);
+    }
+
+    [Fact]
+    public void AZombieKilledDuringItsAttackStillLandsTheHitAndIsRemovedTwoSecondsAfterDeath()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f),
+            p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        f.Step();                               // the attack starts: hit due in 1 s
+        Assert.True(ai.attackanimbool);
+        f.Seconds(0.5f);
+        var shot = ShotProjectiles.Launch(f.Player.Transform.Position + new Vector3(0, 1, 0), new Vector3(0, 0, -1), 50f, f.Player);
+        Assert.NotNull(shot);
+        f.Step(3);
+        Assert.True(ai.IsDeath);
+        Assert.Equal(1, f.Deaths);
+        Assert.Equal(100f, f.Vitals.HitPoints);
+        f.Seconds(0.5f);
+        Assert.Equal(80f, f.Vitals.HitPoints);  // the pending hit lands after death
+        f.Seconds(1.3f);
+        Assert.True(ai.GameObject.Exists());
+        f.Seconds(0.3f);
+        Assert.False(ai.GameObject.Exists());
+        Assert.Equal(1, f.Deaths);
+        Assert.Equal(80f, f.Vitals.HitPoints);
+    }
+
+    [Fact]
+    public void AVirusIsRemovedAtOnceAndItsPendingHitGoesWithIt()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f),
+            p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        f.Step();
+        Assert.True(ai.attackanimbool);
+        Assert.Null(ai.anim);
+        f.Seconds(0.5f);
+        ai.FncTakeDamage();
+        f.Step();
+        Assert.False(ai.GameObject.Exists());
+        Assert.Equal(1, f.Deaths);
+        f.Seconds(1.5f);
+        Assert.Equal(100f, f.Vitals.HitPoints);
+    }
+
+    [Fact]
+    public void AVirusHomesInAndStrikes()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 10f),
+            p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        f.Seconds(2.5f);
+        Assert.True(Vector3.Distance(ai.Transform.Position, f.Player.Transform.Position) <= 2.05f);
+        f.Seconds(2f);
+        Assert.True(f.Vitals.HitPoints <= 80f);
+    }
+
+    // A projectile and a blast reach the enemy in the same frame: it dies and is counted once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProjectileAndAnExplosionInOneFrameKillAndCountOnce(bool virus)
+    {
+        AIController ai = null!;
+        Explosive bomb = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 30f), p =>
+        {
+            var enemy = virus ? EnemyTemplates.Virus(p.Content, Vector3.Zero) : EnemyTemplates.Zombie(p.Content, Vector3.Zero);
+            ai = enemy.GetComponent<AIController>()!;
+            var b = new GameObject("Bomb", p.Scene);
+            b.Transform.Position = new Vector3(2, 0.3f, 0);
+            bomb = b.AddComponent<Explosive>();
+            bomb.FuseTime = 0.01f;
+        });
+        f.Step();
+        var body = ai.GetComponent<Engine.Physics.Collider>();
+        var shooter = new GameObject("Shooter");
+        shooter.Transform.Position = new Vector3(-2, 0.5f, 0);
+        var shot = ShotProjectiles.Launch(shooter.Transform.Position, Vector3.UnitX, 20f, shooter)!;
+        f.Step();                     // the projectile starts; the fuse is armed in this frame
+        bomb.Arm();
+        Assert.False(ai.IsDeath);
+        f.Step();                     // the projectile's first step hits; the fuse runs out in the same frame
+        Assert.True(bomb.Detonated);
+        Assert.False(shot.Exists());
+        Assert.Same(body, shot.HitCollider);
+        Assert.True(ai.IsDeath);
+        Assert.Equal(1, f.Deaths);
+        f.Seconds(3f);
+        Assert.Equal(1, f.Deaths);
+    }
+
+    [Fact]
+    public void TargetWearsDownLogsAndIsCountedOnceWhenItDies()
+    {
+        Ai_Damaged target = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
+            p => target = TargetTemplates.TrainingDummy(p.Content, Vector3.Zero, health: 100, damage: 40).GetComponent<Ai_Damaged>()!);
+        f.Step();
+        int first = f.T.LogLines.Count;
+        target.Get_Damage();
+        Assert.Equal(60f, target.My_Health);
+        target.Get_Damage();
+        Assert.Equal(20f, target.My_Health);
+        Assert.Equal(0, f.Deaths);
+        target.Get_Damage();
+        Assert.Equal(-20f, target.My_Health);
+        Assert.True(target.Im_Hit);
+        Assert.Equal(new[] { " 1", " 2", " 1", " 2", " 1", " 2", " 3" }, f.T.LogLines.Skip(first));
+        Assert.Equal(1, f.Deaths);
+        f.Step();
+        Assert.False(target.GameObject.Exists());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    public void ATargetWithoutHealthNeverDiesAndLogsTheFirstLineAlone(float health)
+    {
+        Ai_Damaged target = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
+            p => target = TargetTemplates.ExplosiveBarrel(p.Content, Vector3.Zero, health: health, damage: 40).GetComponent<Ai_Damaged>()!);
+        f.Step();
+        int first = f.T.LogLines.Count;
+        for (int i = 0; i < 3; i++) target.Get_Damage();
+        f.Step();
+        Assert.Equal(new[] { " 1", " 1", " 1" }, f.T.LogLines.Skip(first));
+        Assert.Equal(health, target.My_Health);
+        Assert.True(target.GameObject.Exists());
+        Assert.Equal(0, f.Deaths);
+    }
+}
