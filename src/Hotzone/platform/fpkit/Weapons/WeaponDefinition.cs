@@ -29,7 +29,7 @@ public sealed record WeaponDefinition(
         HipPosition: new(0.13f, -0.15f, 0.38f), AimPosition: new(0f, -0.035f, 0.3f));
 
     /// <summary>Scoped: aiming looks through the scope with <see cref="AimFieldOfView"/>; hip fire is wild.</summary>
-    public static readonly WeaponDefinition Sniper = new("Sniper", WeaponModels.Kind.Sniper, "shot_sniper",
+    public static readonly WeaponDefinition Sniper = new("SniperRifle", WeaponModels.Kind.Sniper, "shot_sniper",
         Damage: 100f, Range: 400f, FireRate: 0.8f, Automatic: false, Pellets: 1,
         Spread: 6f, AimSpread: 0f, MagazineSize: 5, ReserveAmmo: 30, InfiniteReserve: false, ReloadTime: 3f,
         ReadyTime: 1.2f, Scoped: true, AimFieldOfView: 15f, RecoilPitch: 5f, RecoilYaw: 1f, Kick: 3f,
