@@ -19,6 +19,6 @@ public static class Program
             Console.Out.Write(LaunchOptions.Usage);
             return 0;
         }
-        return GameBootstrap.Run(options.ToBootOptions(), GameWiring.Hooks());
+        return GameBootstrap.Run(options.ToBootOptions(), GameWiring.Hooks(options));
     }
 }

@@ -2,6 +2,8 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
+using Hotzone.Engine.Storage;
+using Hotzone.State;
 using Hotzone.Engine.UI;
 
 namespace Hotzone.Cli;
@@ -9,9 +11,14 @@ namespace Hotzone.Cli;
 /// <summary>The one place where the game's parts meet the bootstrap: engine systems, content, scripts and the window.</summary>
 public static class GameWiring
 {
-    public static GameHooks Hooks() => new()
+    public static GameHooks Hooks(LaunchOptions? options = null) => new()
     {
-        InstallContent = InstallContent,
+        InstallContent = (world, root) =>
+        {
+            InstallContent(world, root);
+            // --level N plays level N: the play scene reads the stored choice at set-up
+            if (options?.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
+        },
         ValidateContent = root =>
         {
             RegisterContentChecks();

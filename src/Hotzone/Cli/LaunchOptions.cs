@@ -8,6 +8,8 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
     public string? Scene { get; init; }
+    /// <summary>Level number counting from 1, as the level buttons count: start in the play scene at that level.</summary>
+    public int? Level { get; init; }
     public string? ScriptPath { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
@@ -20,6 +22,7 @@ public sealed record LaunchOptions
 
           --headless          run without window or audio, on a fixed frame time of 1/60 s
           --scene NAME        start in this scene (name or build index; default: build index 0)
+          --level N           start in the play scene at level N (1..10), storing N - 1 as the selected level
           --script FILE       drive the game with an automation script; its end quits the game
           --data-dir DIR      keep settings and log in DIR (default: $XDG_DATA_HOME/hotzone,
                               else ~/.local/share/hotzone)
@@ -51,7 +54,7 @@ public sealed record LaunchOptions
             if (!flag.StartsWith('-')) return ParseResult.Fail($"unexpected argument \"{arg}\"");
             if (!seen.Add(flag == "-h" ? "--help" : flag)) return ParseResult.Fail($"{flag} is given twice");
 
-            bool takesValue = flag is "--scene" or "--script" or "--data-dir" or "--seed" or "--frames";
+            bool takesValue = flag is "--scene" or "--level" or "--script" or "--data-dir" or "--seed" or "--frames";
             if (!takesValue && inline is not null) return ParseResult.Fail($"{flag} takes no value");
             string? value = null;
             if (takesValue)
@@ -68,6 +71,11 @@ public sealed record LaunchOptions
                 case "--validate-content": o = o with { ValidateContent = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene": o = o with { Scene = value }; break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+                        return ParseResult.Fail($"--level expects a level number of at least 1, got \"{value}\"");
+                    o = o with { Level = level };
+                    break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--seed":
@@ -84,13 +92,17 @@ public sealed record LaunchOptions
                     return ParseResult.Fail($"unknown option {flag}");
             }
         }
+        if (o.Level is not null && o.Scene is not null) return ParseResult.Fail("--level and --scene cannot be combined");
         return new ParseResult(o, null);
     }
+
+    /// <summary>The play scene's build index, where <c>--level</c> starts.</summary>
+    public const string PlayBuildIndex = "1";
 
     public BootOptions ToBootOptions() => new()
     {
         Headless = Headless,
-        Scene = Scene,
+        Scene = Scene ?? (Level is null ? null : PlayBuildIndex),
         ScriptPath = ScriptPath,
         DataDir = DataDir,
         Seed = Seed,

@@ -60,11 +60,29 @@ public class LaunchOptionsTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --headless", "--headless is given twice")]
     [InlineData("--seed 1 --seed=2", "--seed is given twice")]
+    [InlineData("--level 0", "--level expects a level number of at least 1, got \"0\"")]
+    [InlineData("--level two", "--level expects a level number")]
+    [InlineData("--level 2 --scene 0", "--level and --scene cannot be combined")]
     public void Bad_command_lines_name_the_argument_and_the_reason(string line, string error)
     {
         var r = LaunchOptions.Parse(line.Split(' '));
         Assert.Null(r.Options);
         Assert.StartsWith(error, r.Error);
+    }
+
+    [Fact]
+    public void Level_starts_in_the_play_scene_and_stores_the_level_counting_from_zero()
+    {
+        var options = LaunchOptions.Parse(["--level", "3"]).Options!;
+        Assert.Equal(3, options.Level);
+        Assert.Equal("1", options.ToBootOptions().Scene);
+        using var world = new Hotzone.Engine.Core.World();
+        world.Logger.ToStandardOutput = false;
+        var store = new Hotzone.Engine.Storage.MemorySettingsStore();
+        world.SetService<Hotzone.Engine.Storage.ISettingsStore>(store);
+        world.SetService(new Hotzone.Engine.Hosting.AppLifetime { IsHeadless = true });
+        GameWiring.Hooks(options).InstallContent!(world, GameTestHost.ContentRoot);
+        Assert.Equal(2, store.GetInt(Hotzone.State.Prefs.SelectedLevel));
     }
 
     [Fact]
