@@ -50,4 +50,10 @@ public static class EngineObjectExtensions
 {
     /// <summary>The one test for a usable reference: not null and not destroyed.</summary>
     public static bool Exists([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Shows or hides an object by its activity; a missing object is left alone.</summary>
+    public static void SetActiveIfExists(this GameObject? obj, bool active)
+    {
+        if (obj.Exists()) obj.SetActive(active);
+    }
 }

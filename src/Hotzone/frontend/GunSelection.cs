@@ -39,11 +39,11 @@ public sealed class GunSelection : Component
     {
         _instance = this;
         WeaponId = 0;
-        SetActive(Btn_Left, false);
-        SetActive(Btn_Right, true);
+        Btn_Left.SetActiveIfExists(false);
+        Btn_Right.SetActiveIfExists(true);
         FncActiveWeapon(0);
         SetText(txt_coins, Settings.GetInt(Prefs.Coins).ToString());
-        if (Settings.GetInt(Prefs.Sound) == 1) SetActive(_MainSound, false);
+        if (Settings.GetInt(Prefs.Sound) == 1) _MainSound.SetActiveIfExists(false);
     }
 
     protected override void OnDestroy()
@@ -57,8 +57,8 @@ public sealed class GunSelection : Component
         if (Id < 0 || Id >= Weapons.Length) return;
         for (int i = 0; i < Weapons.Length; i++)
         {
-            SetActive(Weapons[i], false);
-            SetActive(Weapons[Id], true);
+            Weapons[i].SetActiveIfExists(false);
+            Weapons[Id].SetActiveIfExists(true);
             FncCheckWeaponStatus(Id);
         }
     }
@@ -84,9 +84,9 @@ public sealed class GunSelection : Component
             owned = Settings.GetInt(Prefs.ThrowObjID + Wp.ThrowObjName) == 1;
             if (owned) Wp.ThrowObjPrice = 0;
         }
-        SetActive(Btn_Play, owned);
-        SetActive(Btn_Buy, !owned);
-        SetActive(obj_lock, !owned);
+        Btn_Play.SetActiveIfExists(owned);
+        Btn_Buy.SetActiveIfExists(!owned);
+        obj_lock.SetActiveIfExists(!owned);
     }
 
     public void OnLeftClick()
@@ -95,9 +95,9 @@ public sealed class GunSelection : Component
         {
             WeaponId--;
             FncActiveWeapon(WeaponId);
-            if (WeaponId == 0) SetActive(Btn_Left, false);
+            if (WeaponId == 0) Btn_Left.SetActiveIfExists(false);
         }
-        if (Btn_Right.Exists() && !Btn_Right.ActiveSelf) SetActive(Btn_Right, true);
+        if (Btn_Right.Exists() && !Btn_Right.ActiveSelf) Btn_Right.SetActiveIfExists(true);
     }
 
     public void OnRightClick()
@@ -105,10 +105,10 @@ public sealed class GunSelection : Component
         if (WeaponId + 1 <= Weapons.Length - 1)
         {
             WeaponId++;
-            if (WeaponId == Weapons.Length - 1) SetActive(Btn_Right, false);
+            if (WeaponId == Weapons.Length - 1) Btn_Right.SetActiveIfExists(false);
             FncActiveWeapon(WeaponId);
         }
-        if (WeaponId >= 1) SetActive(Btn_Left, true);
+        if (WeaponId >= 1) Btn_Left.SetActiveIfExists(true);
     }
 
     /// <summary>Buys the item on show when the balance covers its price.</summary>
@@ -131,9 +131,9 @@ public sealed class GunSelection : Component
         }
         if (coins < price) return;
         Settings.SetInt(key, 1);
-        SetActive(obj_lock, false);
-        SetActive(Btn_Buy, false);
-        SetActive(Btn_Play, true);
+        obj_lock.SetActiveIfExists(false);
+        Btn_Buy.SetActiveIfExists(false);
+        Btn_Play.SetActiveIfExists(true);
         Settings.SetInt(Prefs.Coins, coins - price);
         SetText(txt_WeaponPrice, "0");
         SetText(txt_coins, Settings.GetInt(Prefs.Coins).ToString());
@@ -142,7 +142,7 @@ public sealed class GunSelection : Component
     /// <summary>Chooses the item on show (its identifier, not its position) and leaves.</summary>
     public void FncPlay()
     {
-        SetActive(pnl_loading, true);
+        pnl_loading.SetActiveIfExists(true);
         if (isPlayerSelection)
         {
             if (PD is not null) Settings.SetInt(Prefs.SelectedPlayer, PD.PlayerID);
@@ -160,7 +160,7 @@ public sealed class GunSelection : Component
     public void OnHomeClick()
     {
         HideItems();
-        SetActive(pnl_loading, true);
+        pnl_loading.SetActiveIfExists(true);
         StartRoutine(LoadedLevel(FrontEndBuildIndex), nameof(LoadedLevel));
     }
 
@@ -170,19 +170,11 @@ public sealed class GunSelection : Component
         if (Settings.GetInt(Prefs.Sound) == 0) Menu.PlayFromStart(_ButtonSound);
     }
 
-    IEnumerator LoadedLevel(int LevelLoad)
-    {
-        var op = SceneLoading.LoadAsync(LevelLoad);
-        while (!op.IsDone)
-        {
-            LoadingProgress.Show(op.Progress, _ProgressBar, txt_progress);
-            yield return null;
-        }
-    }
+    IEnumerator LoadedLevel(int LevelLoad) => LoadingProgress.Load(LevelLoad, _ProgressBar, txt_progress);
 
     void HideItems()
     {
-        foreach (var w in Weapons) SetActive(w, false);
+        foreach (var w in Weapons) w.SetActiveIfExists(false);
     }
 
     static void SetText(Text? text, string value)
@@ -190,10 +182,6 @@ public sealed class GunSelection : Component
         if (text.Exists()) text.Value = value;
     }
 
-    static void SetActive(GameObject? obj, bool active)
-    {
-        if (obj.Exists()) obj.SetActive(active);
-    }
 }
 
 /// <summary>A throwable in the shop. A free one is owned as soon as it first comes to life.</summary>

@@ -52,14 +52,14 @@ public sealed class Menu : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape)) SetActive(clsPanels.pnl_exit, true);
+        if (Input.GetKeyDown(Key.Escape)) clsPanels.pnl_exit.SetActiveIfExists(true);
     }
 
     IEnumerator splash()
     {
-        SetActive(clsPanels.pnl_splash, true);
+        clsPanels.pnl_splash.SetActiveIfExists(true);
         yield return Wait.RealSeconds(SplashSeconds);
-        SetActive(clsPanels.pnl_splash, false);
+        clsPanels.pnl_splash.SetActiveIfExists(false);
     }
 
     void FncCheckPrivacy()
@@ -67,10 +67,10 @@ public sealed class Menu : Component
         if (Settings.GetInt(Prefs.Privacy) == 0)
         {
             Settings.SetInt(Prefs.Privacy, 1);
-            SetActive(clsPanels.pnl_Privacy, true);
+            clsPanels.pnl_Privacy.SetActiveIfExists(true);
         }
         else if (clsPanels.pnl_Privacy.Exists() && clsPanels.pnl_Privacy.ActiveSelf)
-            SetActive(clsPanels.pnl_Privacy, false);
+            clsPanels.pnl_Privacy.SetActiveIfExists(false);
     }
 
     void Fnc_CheckSound()
@@ -84,8 +84,8 @@ public sealed class Menu : Component
     {
         clsDataTypes.IsSound = on;
         if (clsImages.Img_Sound.Exists()) clsImages.Img_Sound.Sprite = on ? clsImages._SoundOn : clsImages._SoundOff;
-        SetActive(clsSound._MainSound, on);
-        SetActive(clsSound._ButtonSound, on);
+        clsSound._MainSound.SetActiveIfExists(on);
+        clsSound._ButtonSound.SetActiveIfExists(on);
     }
 
     /// <summary>The sound switch: toggles and stores it (0 on, 1 off).</summary>
@@ -104,12 +104,12 @@ public sealed class Menu : Component
         switch (Btn.GameObject.Name)
         {
             case "Btn_Play":
-                SetActive(p.pnl_Mainmenu, false);
-                SetActive(p.pnl_levelSelection, true);
+                p.pnl_Mainmenu.SetActiveIfExists(false);
+                p.pnl_levelSelection.SetActiveIfExists(true);
                 break;
             case "Btn_LvlBack":
-                SetActive(p.pnl_Mainmenu, true);
-                SetActive(p.pnl_levelSelection, false);
+                p.pnl_Mainmenu.SetActiveIfExists(true);
+                p.pnl_levelSelection.SetActiveIfExists(false);
                 break;
             case "Btn_TrowObj":
                 SceneLoading.LoadAsync(CharacterShopBuildIndex);
@@ -124,17 +124,17 @@ public sealed class Menu : Component
                 ExternalLinks.Open(BuildSettings.Current.RateUsUrl);
                 break;
             case "Btn_PrivacyPolicy":
-                SetActive(p.pnl_Mainmenu, false);
-                SetActive(p.pnl_Privacy, true);
+                p.pnl_Mainmenu.SetActiveIfExists(false);
+                p.pnl_Privacy.SetActiveIfExists(true);
                 break;
             case "Btn_Agree":
             case "Btn_Disagree":
             case "Btn_ReadPolicy":
-                SetActive(p.pnl_Mainmenu, true);
-                SetActive(p.pnl_Privacy, false);
+                p.pnl_Mainmenu.SetActiveIfExists(true);
+                p.pnl_Privacy.SetActiveIfExists(false);
                 break;
             case "Btn_No":
-                SetActive(p.pnl_exit, false);
+                p.pnl_exit.SetActiveIfExists(false);
                 break;
             case "Btn_yes":
                 Application.Quit();
@@ -148,20 +148,12 @@ public sealed class Menu : Component
     /// <summary>Hides the level selection, shows the loading screen and loads the scene with progress.</summary>
     public void FncLoadLevel(int LevelIndex)
     {
-        SetActive(clsPanels.pnl_levelSelection, false);
-        SetActive(clsPanels.pnl_Loading, true);
+        clsPanels.pnl_levelSelection.SetActiveIfExists(false);
+        clsPanels.pnl_Loading.SetActiveIfExists(true);
         StartRoutine(LoadedLevel(LevelIndex), nameof(LoadedLevel));
     }
 
-    IEnumerator LoadedLevel(int LevelLoad)
-    {
-        var op = SceneLoading.LoadAsync(LevelLoad);
-        while (!op.IsDone)
-        {
-            LoadingProgress.Show(op.Progress, clsPanels._ProgressBar, clsText.txt_progress);
-            yield return null;
-        }
-    }
+    IEnumerator LoadedLevel(int LevelLoad) => LoadingProgress.Load(LevelLoad, clsPanels._ProgressBar, clsText.txt_progress);
 
     internal static void PlayFromStart(GameObject? soundObject)
     {
@@ -170,10 +162,6 @@ public sealed class Menu : Component
         source?.Play();
     }
 
-    static void SetActive(GameObject? obj, bool active)
-    {
-        if (obj.Exists()) obj.SetActive(active);
-    }
 }
 
 /// <summary>Shows a load's progress: the bar at progress / 0.9 clamped to 0..1, the text as a whole percentage (halves to even) and "%".</summary>
@@ -182,6 +170,17 @@ public static class LoadingProgress
     public static float Fraction(float progress) => Mathx.Clamp01(progress / Menu.FullProgress);
 
     public static string Percent(float progress) => ((int)Math.Round(100.0 * Fraction(progress), MidpointRounding.ToEven)) + "%";
+
+    /// <summary>Loads a scene by build index, showing its progress once per frame until the load is done.</summary>
+    public static IEnumerator Load(int buildIndex, Slider? bar, Text? text)
+    {
+        var op = SceneLoading.LoadAsync(buildIndex);
+        while (!op.IsDone)
+        {
+            Show(op.Progress, bar, text);
+            yield return null;
+        }
+    }
 
     public static void Show(float progress, Slider? bar, Text? text)
     {

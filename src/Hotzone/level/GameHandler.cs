@@ -44,7 +44,7 @@ public sealed class GameHandler : Component
         FncActiveLevel();
         clsDataTypes.isTimerStart = true;
         clsDataTypes.isGamestart = true;
-        SetActive(clsUi.pnl_Controls, true);
+        clsUi.pnl_Controls.SetActiveIfExists(true);
     }
 
     protected override void OnDestroy()
@@ -61,8 +61,8 @@ public sealed class GameHandler : Component
         if (s < 0 || s >= characters.Length) s = 0;
         for (int i = 0; i < characters.Length; i++)
         {
-            SetActive(characters[i], false);
-            SetActive(characters[s], true);
+            characters[i].SetActiveIfExists(false);
+            characters[s].SetActiveIfExists(true);
             if (characters[s].Exists()) clsObjects._Player = characters[s].Transform;
         }
     }
@@ -72,13 +72,13 @@ public sealed class GameHandler : Component
         int sound = Settings.GetInt(Prefs.Sound);
         if (sound == 0)
         {
-            SetActive(clsSounds._BtnSound, true);
-            SetActive(clsSounds._MainSound, true);
+            clsSounds._BtnSound.SetActiveIfExists(true);
+            clsSounds._MainSound.SetActiveIfExists(true);
         }
         else if (sound == 1)
         {
-            SetActive(clsSounds._BtnSound, false);
-            SetActive(clsSounds._MainSound, false);
+            clsSounds._BtnSound.SetActiveIfExists(false);
+            clsSounds._MainSound.SetActiveIfExists(false);
         }
     }
 
@@ -110,7 +110,7 @@ public sealed class GameHandler : Component
     {
         if (healthSlider.Exists() && healthSlider.Value == 0f) failbool = true;
         if (!failbool) return;
-        SetActive(clsUi.pnl_Controls, false);
+        clsUi.pnl_Controls.SetActiveIfExists(false);
         // One pending failure call is enough: it stops game time when it runs.
         if (!IsInvoking(nameof(FncFailed))) Invoke(nameof(FncFailed), FailDelay);
         clsDataTypes._IsDeath = true;
@@ -130,11 +130,11 @@ public sealed class GameHandler : Component
 
     void FncComplete()
     {
-        SetActive(clsUi.pnl_Controls, false);
+        clsUi.pnl_Controls.SetActiveIfExists(false);
         Settings.SetInt(Prefs.Coins, Settings.GetInt(Prefs.Coins) + CoinsPerLevel);
         AdManager.RequestInterstitial();
         SetCanvas(false);
-        SetActive(clsUi.pnl_Complete, true);
+        clsUi.pnl_Complete.SetActiveIfExists(true);
         int s = Settings.GetInt(Prefs.SelectedLevel);
         if (s > clsObjects.Levels.Length - 1) return;
         if (s >= Settings.GetInt(Prefs.CurrentLevel))
@@ -145,7 +145,7 @@ public sealed class GameHandler : Component
     public void FncFailed()
     {
         SetCanvas(false);
-        SetActive(clsUi.pnl_failed, true);
+        clsUi.pnl_failed.SetActiveIfExists(true);
         Time.TimeScale = 0f;
         AdManager.RequestInterstitial();
     }
@@ -158,14 +158,14 @@ public sealed class GameHandler : Component
         {
             case "Btn_paused":
                 Time.TimeScale = 0f;
-                SetActive(clsUi.pnl_paused, true);
-                SetActive(clsUi.pnl_Controls, false);
+                clsUi.pnl_paused.SetActiveIfExists(true);
+                clsUi.pnl_Controls.SetActiveIfExists(false);
                 SetCanvas(false);
                 break;
             case "Btn_Resume":
                 Time.TimeScale = 1f;
-                SetActive(clsUi.pnl_paused, false);
-                SetActive(clsUi.pnl_Controls, true);
+                clsUi.pnl_paused.SetActiveIfExists(false);
+                clsUi.pnl_Controls.SetActiveIfExists(true);
                 SetCanvas(true);
                 break;
             case "Btn_Home":
@@ -190,12 +190,12 @@ public sealed class GameHandler : Component
         if (t != 0 && (t < 1 || t > list.Length)) t = 0;
         if (t != 0)
         {
-            SetActive(clsUi.Btn_Throw, true);
+            clsUi.Btn_Throw.SetActiveIfExists(true);
             thrower.ObjectToThrow = list[t - 1];
         }
         else
         {
-            SetActive(clsUi.Btn_Throw, false);
+            clsUi.Btn_Throw.SetActiveIfExists(false);
             thrower.ObjectToThrow = null;
         }
     }
@@ -214,8 +214,8 @@ public sealed class GameHandler : Component
     }
 
     public void FncZoomClick() => clsDataTypes.IsZoom = !clsDataTypes.IsZoom;
-    public void FncAciveButton(GameObject obj) => SetActive(obj, true);
-    public void FncDeciveButton(GameObject obj) => SetActive(obj, false);
+    public void FncAciveButton(GameObject obj) => obj.SetActiveIfExists(true);
+    public void FncDeciveButton(GameObject obj) => obj.SetActiveIfExists(false);
 
     public void UpdateHealth(float value)
     {
@@ -229,8 +229,4 @@ public sealed class GameHandler : Component
         if (clsObjects._miniMapCanvas.Exists()) clsObjects._miniMapCanvas.Enabled = enabled;
     }
 
-    static void SetActive(GameObject? obj, bool active)
-    {
-        if (obj.Exists()) obj.SetActive(active);
-    }
 }
