@@ -59,14 +59,17 @@ public sealed class AIController : Component
     void FncCheckPlayerInRange()
     {
         if (!_Player.Exists()) _Player = GameHandler._Instance.Exists() ? GameHandler._Instance.clsObjects._Player : null;
-        if (!_Player.Exists()) return;
+        if (!_Player.Exists())
+        {
+            isPlayerInRange = false;
+            return;
+        }
         Playerdis = Distance(_Player);
         isPlayerInRange = Playerdis < Dis_SawPlayer;
     }
 
     void FncPetrolling(float playerDis)
     {
-        if (!_Player.Exists()) return;
         if (!isPlayerInRange)
         {
             if (IsUseWayPoint && wayPoints.Length > 0)
@@ -78,6 +81,8 @@ public sealed class AIController : Component
                 MoveTo(wayPoints[currentPoint]);
                 return;
             }
+            // with no controlled character there is nobody to walk at or strike
+            if (!_Player.Exists()) return;
             if (Distance(_Player) > AttackDis)
             {
                 anim?.SetBool("IsWalk", true);
@@ -85,6 +90,7 @@ public sealed class AIController : Component
             }
             return;
         }
+        if (!_Player.Exists()) return;
         if (playerDis < AttackDis)
         {
             if (anim is not null)
