@@ -33,9 +33,9 @@ public static class PlayerRigBuilder
 
     public static readonly IReadOnlyList<CharacterVariant> DefaultVariants =
     [
-        new("Ranger", new Color(70, 110, 70), new Color(200, 170, 120)),
-        new("Scout", new Color(60, 90, 150), new Color(220, 200, 170)),
-        new("Heavy", new Color(140, 70, 50), new Color(190, 150, 110)),
+        new("Ranger", Color.FromBytes(70, 110, 70), Color.FromBytes(200, 170, 120)),
+        new("Scout", Color.FromBytes(60, 90, 150), Color.FromBytes(220, 200, 170)),
+        new("Heavy", Color.FromBytes(140, 70, 50), Color.FromBytes(190, 150, 110)),
     ];
 
     /// <summary>
