@@ -83,7 +83,9 @@ public sealed class HelpOverlay : Component
     {
         autoHide = false;
         if (!HelpPanel.Exists()) return;
+        // informational while playing: touches pass through to the controls; paused, it takes the pointer
         HelpPanel.WantsPointer = Paused;
+        HelpPanel.RaycastTarget = Paused;
         if (Title.Exists()) Title.Value = Paused ? "Paused - Escape resumes" : "Firing range - controls (F1 hides this)";
         HelpPanel.GameObject.SetActive(on);
     }

@@ -67,19 +67,25 @@ public sealed class RangeRigInstaller : Component
         if (Input.GetKeyDown(CycleKey)) Cycle();
     }
 
-    /// <summary>Makes the next character active; it takes over the current one's look direction.</summary>
+    /// <summary>Makes the next character active; it takes over the current one's place and look direction.</summary>
     public void Cycle()
     {
         if (Rig is null) return;
-        var from = Active?.GetComponentInChildren<LookController>();
+        var current = Active!;
+        var from = current.GetComponentInChildren<LookController>();
+        var at = current.Transform.Position;
         ActiveIndex = (ActiveIndex + 1) % Rig.Characters.Count;
-        var to = Rig.Characters[ActiveIndex].GetComponentInChildren<LookController>(true);
+        var next = Rig.Characters[ActiveIndex];
+        PlayerRigBuilder.Activate(Rig, ActiveIndex);
+        var mover = next.GetComponent<PlayerMover>();
+        if (mover is not null) mover.MoveTo(at);
+        else next.Transform.Position = at;
+        var to = next.GetComponentInChildren<LookController>();
         if (from is not null && to is not null)
         {
             to.Yaw = from.Yaw;
             to.Pitch = from.Pitch;
         }
-        PlayerRigBuilder.Activate(Rig, ActiveIndex);
         Log.Write($"Range: playing as {ActiveName}.");
     }
 }
