@@ -157,7 +157,7 @@ public static class PlayerRigBuilder
         var model = Child("Model", scene, body);
         var skin = new Material(v.Accent) { Name = v.Name + " skin" };
         var cloth = new Material(v.Body) { Name = v.Name + " cloth" };
-        var dark = new Material(new Color(40, 40, 45)) { Name = v.Name + " boots" };
+        var dark = new Material(Color.FromBytes(40, 40, 45)) { Name = v.Name + " boots" };
         void Part(string name, Mesh mesh, Material mat, Vector3 at)
         {
             var p = Child(name, scene, model, at);
