@@ -23,7 +23,7 @@ public sealed class DemoAgent : Component
     /// <summary>Seconds an idle wanderer stands before it picks the next point (a random time in this range).</summary>
     public Vector2 WanderPause = new(1.5f, 4f);
     /// <summary>Velocity given to a dynamic body walked into, as a fraction of the agent's speed.</summary>
-    public float PushFactor = 1.2f;
+    public float PushFactor = 0.8f;
     /// <summary>Reach of the shove in front of the agent.</summary>
     public float PushRadius = 0.55f;
 

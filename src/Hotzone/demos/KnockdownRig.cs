@@ -15,6 +15,10 @@ public sealed class KnockdownRig : Component
     public float Delay = 2.5f;
     /// <summary>Seconds between automatic restacks; 0 never.</summary>
     public float Repeat;
+    /// <summary>The ball keeps its authored constraints (a straight run down the chute) this long after it is let go, then moves freely.</summary>
+    public float FreeAfter = 2f;
+
+    RigidbodyConstraints ballConstraints;
 
     readonly List<(Rigidbody body, Vector3 position, Quaternion rotation)> poses = new();
     float sinceRestack;
@@ -29,6 +33,7 @@ public sealed class KnockdownRig : Component
             poses.Add((rb, rb.Transform.Position, rb.Transform.Rotation));
         if (Ball.Exists() && !poses.Exists(p => p.body == Ball))
             poses.Add((Ball!, Ball!.Transform.Position, Ball.Transform.Rotation));
+        if (Ball.Exists()) ballConstraints = Ball!.Constraints;
         Hold();
     }
 
@@ -40,6 +45,7 @@ public sealed class KnockdownRig : Component
             Ball!.IsKinematic = false;
             Ball.WakeUp();
         }
+        if (Released && sinceRestack >= Delay + FreeAfter) Ball!.Constraints = RigidbodyConstraints.None;
         if (Repeat > 0f && sinceRestack >= Delay + Repeat) Restack();
     }
 
@@ -60,6 +66,8 @@ public sealed class KnockdownRig : Component
     void Hold()
     {
         sinceRestack = 0f;
-        if (Ball.Exists()) Ball!.IsKinematic = true;
+        if (!Ball.Exists()) return;
+        Ball!.IsKinematic = true;
+        Ball.Constraints = ballConstraints;
     }
 }
