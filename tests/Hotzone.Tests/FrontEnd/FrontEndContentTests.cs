@@ -145,6 +145,9 @@ public class FrontEndContentTests
         Assert.Equal("750", menu.clsText.txt_Coins!.Value);
         Assert.Same(Sprite.SpeakerOff, menu.clsImages.Img_Sound!.Sprite);
         Assert.False(At(t, "MainSound").ActiveSelf);
+        Click(t, "Canvas/pnl_Mainmenu/Btn_Play");
+        Click(t, "Canvas/pnl_levelSelection/Btn_LvlBack");
+        Assert.DoesNotContain(t.LogLines, l => l.Contains("ButtonSound"));
         Click(t, "Canvas/pnl_Mainmenu/Btn_Sound");
         Assert.Same(Sprite.SpeakerOn, menu.clsImages.Img_Sound.Sprite);
         Assert.True(At(t, "MainSound").ActiveSelf);
