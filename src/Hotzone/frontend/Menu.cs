@@ -157,7 +157,8 @@ public sealed class Menu : Component
 
     internal static void PlayFromStart(GameObject? soundObject)
     {
-        if (!soundObject.Exists()) return;
+        // with the sound switched off the object is inactive on purpose: stay silent without a log line
+        if (!soundObject.Exists() || !soundObject.ActiveInHierarchy) return;
         var source = soundObject.GetComponent<AudioSource>();
         source?.Play();
     }
