@@ -39,10 +39,15 @@ public sealed class GameTestHost : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
     public void Seconds(float s) => Host.StepSeconds(s);
 
-    /// <summary>Runs frames until a pending scene load has swapped in (or a limit is reached).</summary>
-    public void FinishLoads(int maxFrames = 50)
+    /// <summary>Runs frames until pending scene loads have swapped in; file scenes parse on a worker thread, so this waits in real time too.</summary>
+    public void FinishLoads(double timeoutSeconds = 30)
     {
-        for (int i = 0; i < maxFrames && World.Scenes.IsLoading; i++) Host.Step();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (World.Scenes.IsLoading && clock.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            Host.Step();
+            if (World.Scenes.IsLoading) Thread.Sleep(1);
+        }
     }
 
     public void Dispose() => Host.Dispose();
