@@ -179,7 +179,7 @@ public class FrontEndContentTests
 
     public static TheoryData<string, bool, string[], string[], int[], int[]> Shops => new()
     {
-        { "character shop", true, ["Ranger", "Scout", "Heavy"], ["PlayerRanger", "PlayerScout", "PlayerHeavy"], [0, 1, 2], [0, 300, 600] },
+        { "character shop", true, ["Ranger", "Scout", "Heavy"], ["PlayerRanger", "PlayerScout", "PlayerHeavy"], [0, 1, 2], [0, 100, 500] },
         { "throwable shop", false, ["Frag Grenade", "Sticky Bomb", "Throwing Knife"], [], [1, 2, 3], [0, 200, 400] },
     };
 
@@ -218,7 +218,7 @@ public class FrontEndContentTests
     }
 
     [Theory]
-    [InlineData("character shop", "SCOUT", 300, Prefs.SelectedPlayer, 1, "throwable shop")]
+    [InlineData("character shop", "SCOUT", 100, Prefs.SelectedPlayer, 1, "throwable shop")]
     [InlineData("throwable shop", "STICKY BOMB", 200, Prefs.SelectedThrowObj, 2, "frontend")]
     public void BuyingTheSecondItemThroughTheButtonsAndPlayingStoresItsIdAndLeaves(string scene, string name, int price, string key, int id, string next)
     {

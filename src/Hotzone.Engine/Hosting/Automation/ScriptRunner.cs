@@ -258,6 +258,16 @@ public sealed class ScriptRunner : IEngineSystem
 
     bool ExistsAnywhere(string name)
     {
+        if (name.Contains('/'))
+        {
+            // a path from a root object, as GameObject.Find takes it, active or not
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var scene in new[] { world.Scenes.Active, world.Scenes.Persistent })
+            foreach (var r in scene.RootObjects)
+                if (!r.IsDestroyed && r.Name == parts[0] && (parts.Length == 1 || r.Transform.Find(parts[1]) is { } t && !t.GameObject.IsDestroyed))
+                    return true;
+            return false;
+        }
         static bool Walk(GameObject go, string name)
         {
             if (go.IsDestroyed) return false;

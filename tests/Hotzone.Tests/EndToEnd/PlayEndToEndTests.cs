@@ -1,0 +1,148 @@
+namespace Hotzone.Tests.EndToEnd;
+
+/// <summary>The game as a player plays it: the real executable in a window under Xvfb, driven by scripts.</summary>
+public class PlayEndToEndTests
+{
+    /// <summary>Clears level 1: the rifle, aimed down the road, in short bursts (a long burst climbs with recoil).</summary>
+    static readonly string ClearLevelOne = string.Join("\n", new[] { "tap 2", "wait 1.0", "button Aim down", "wait 0.4" }
+        .Concat(Enumerable.Repeat(new[] { "button Fire down", "wait 0.25", "button Fire up", "wait 0.35" }, 16).SelectMany(x => x))
+        .Concat(new[] { "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3" }));
+
+    [XvfbFact]
+    public void LevelOnePlayedToCompletionPaysUnlocksAndSelectsTheNext()
+    {
+        var game = new GameProcess().Run(ClearLevelOne + """
+
+            screenshot {shots}/complete.png
+            expect active pnl_Complete
+            expect inactive pnl_failed
+            expect text txt_Reward "+100"
+            expect setting Coins 100
+            expect setting CurrentLevel 1
+            expect setting SelectedLevel 1
+            """, "--level 1");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        GameProcess.AssertNotBlank(game.Shot("complete"));
+    }
+
+    [XvfbFact]
+    public void StandingStillInAVirusLevelFailsTheLevelAndStopsTheGame()
+    {
+        var game = new GameProcess().Run("""
+            wait-until active pnl_failed 45
+            wait 0.3
+            screenshot {shots}/failed.png
+            expect inactive pnl_Complete
+            expect inactive pnl_Controls
+            expect setting Coins 0
+            expect setting CurrentLevel 0
+            expect setting SelectedLevel 3
+            """, "--level 4");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        GameProcess.AssertNotBlank(game.Shot("failed"));
+    }
+
+    [XvfbFact]
+    public void ALevelClearedWithAGrenadeAndShots()
+    {
+        var game = new GameProcess().Run("""
+            set-setting SelectedThrowObj 1
+            load-scene 1
+            wait 0.5
+            expect active Btn_Throw
+            tap G
+            wait 3.2
+            screenshot {shots}/grenade.png
+            expect text EnemiesLeft "Enemies 4"
+
+            """ + ClearLevelOne + """
+
+            expect setting Coins 100
+            """, "--level 1");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        GameProcess.AssertNotBlank(game.Shot("grenade"));
+    }
+
+    [XvfbFact]
+    public void AFreshInstallFromTheMenuThroughTwoLevelsAndBothShops()
+    {
+        var steps = string.Join("\n", """
+            wait 0.5
+            screenshot {shots}/01-splash.png
+            expect active pnl_splash
+            expect active pnl_Privacy
+            expect setting Privacy 1
+            wait 3
+            expect inactive pnl_splash
+            screenshot {shots}/02-privacy.png
+            click Btn_Agree
+            expect inactive pnl_Privacy
+            expect text txt_Coins "0"
+            screenshot {shots}/03-menu.png
+            click Btn_Play
+            expect active pnl_levelSelection
+            expect active Canvas/pnl_levelSelection/Levels/Level2/Lock
+            screenshot {shots}/04-levels.png
+            click Level1
+            expect active pnl_Loading
+            expect setting SelectedLevel 0
+            wait-until active pnl_Controls 30
+            wait 0.5
+            expect scene play
+            screenshot {shots}/05-level1.png
+            """, ClearLevelOne, """
+            screenshot {shots}/06-complete.png
+            expect setting Coins 100
+            expect setting CurrentLevel 1
+            expect setting SelectedLevel 1
+            click Btn_Home
+            wait-until active pnl_Mainmenu 30
+            wait 0.5
+            expect scene frontend
+            expect text txt_Coins "100"
+            screenshot {shots}/07-menu-100.png
+            click Btn_Play
+            expect inactive Canvas/pnl_levelSelection/Levels/Level2/Lock
+            expect active Canvas/pnl_levelSelection/Levels/Level3/Lock
+            screenshot {shots}/08-levels-unlocked.png
+            click Btn_LvlBack
+            click Btn_TrowObj
+            wait 3
+            expect scene "character shop"
+            screenshot {shots}/09-character-shop.png
+            click Btn_Right
+            expect active Btn_Buy
+            click Btn_Buy
+            expect setting Coins 0
+            expect setting PlayerIDScout 1
+            expect active Btn_Play
+            screenshot {shots}/10-bought.png
+            click Btn_Play
+            wait 3
+            expect scene "throwable shop"
+            expect setting SelectedPlayer 1
+            screenshot {shots}/11-throwable-shop.png
+            click Btn_Play
+            expect setting SelectedThrowObj 1
+            wait 3
+            expect scene frontend
+            wait 3.2
+            click Btn_Play
+            click Level2
+            wait-until active pnl_Controls 30
+            wait 1
+            expect scene play
+            expect setting SelectedLevel 1
+            expect active Btn_Throw
+            screenshot {shots}/12-level2.png
+            tap V
+            wait 1.5
+            screenshot {shots}/13-level2-third-person.png
+            """);
+        var game = new GameProcess().Run(steps, timeoutSeconds: 240);
+        Assert.True(game.ExitCode == 0, game.Describe());
+        foreach (var shot in new[] { "01-splash", "02-privacy", "03-menu", "04-levels", "05-level1", "06-complete", "07-menu-100",
+                     "08-levels-unlocked", "09-character-shop", "10-bought", "11-throwable-shop", "12-level2", "13-level2-third-person" })
+            GameProcess.AssertNotBlank(game.Shot(shot));
+    }
+}
