@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
+using Hotzone.Engine.Physics;
 using Hotzone.Engine.Rendering;
 using Hotzone.Platform.FpKit;
 
@@ -143,5 +144,29 @@ public class MovementRigTests
         Assert.Equal(before.X - 5f, f.Position.X, 3);
         f.T.Seconds(0.5f);
         Assert.InRange(f.Position.Y, -0.05f, 0.05f);
+    }
+}
+
+public class ThirdPersonBodyViewTests
+{
+    [Fact]
+    public void AViewPulledIntoTheBodyAgainstAWallHidesTheBodyAndShowsItAgainInTheOpen()
+    {
+        GameObject? wall = null;
+        using var f = new MovementFixture(scene =>
+        {
+            wall = new GameObject("Wall", scene);
+            wall.Transform.Position = new Vector3(0f, 1.5f, -0.9f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 3f, 0.4f);
+        });
+        var body = f.Player.GetComponentInChildren<ThirdPersonBody>()!;
+        f.T.Seconds(0.5f);
+        f.Tap(Key.V);
+        f.T.Seconds(2f);
+        Assert.True(f.Camera.thirdPersonActive);
+        Assert.False(body.Shown, "the view sits inside the body: the body is hidden");
+        EngineObject.DestroyImmediate(wall);
+        f.T.Seconds(2f);
+        Assert.True(body.Shown);
     }
 }

@@ -59,8 +59,24 @@ public partial class ThirdPersonBody
             bool aiming = (VitalsComponent?.Zoomed ?? false) || (input?.AimHeld ?? false);
             rig.constantLooking = tp && ((input?.FireHeld ?? false) || aiming);
         }
-        if (tp != Shown) Show(tp);
+        // a view pulled in against the body (back to a wall) would look out through the model: hide it then
+        bool show = tp && !(rig is not null && ViewInsideBody(rig));
+        if (show != Shown) Show(show);
         Animate();
+    }
+
+    /// <summary>Distance from the view to the body's centre line below which the body is hidden.</summary>
+    public float HideWithin = 0.55f;
+
+    bool ViewInsideBody(Cameras.CameraControl rig)
+    {
+        var view = rig.mainCameraTransform;
+        if (view is null) return false;
+        var p = Transform.Position;
+        var v = view.Position;
+        float height = WalkerComponent?.BodyHeight ?? 1.8f;
+        float y = Math.Clamp(v.Y, p.Y, p.Y + height);
+        return System.Numerics.Vector3.Distance(v, new System.Numerics.Vector3(p.X, y, p.Z)) < HideWithin;
     }
 
     void Show(bool show)

@@ -54,7 +54,9 @@ public sealed class Crosshair : Component
     protected override void OnLateUpdate()
     {
         var weapon = rack?.CurrentWeapon;
-        bool show = rack is not null && weapon is not null && !(rack.Vitals is { Zoomed: true }) && !(rack.Vitals is { Dead: true });
+        // hidden while aiming, once dead, and while a panel (pause, failure, completion) takes the pointer
+        bool panelUp = World.Current.GetService<Engine.UI.UiSystem>()?.WantsPointer ?? false;
+        bool show = rack is not null && weapon is not null && !(rack.Vitals is { Zoomed: true }) && !(rack.Vitals is { Dead: true }) && !panelUp;
         if (Root.Exists() && Root.ActiveSelf != show) Root.SetActive(show);
         if (show) Place(BaseGap + weapon!.Spread * GapPerDegree);
     }
