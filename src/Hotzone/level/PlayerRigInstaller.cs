@@ -45,28 +45,15 @@ public sealed class PlayerRigInstaller : Component
         Handler.clsObjects._Player = Rig.Characters[chosen].Transform;
     }
 
-    /// <summary>The humanoid model of each character, by <c>PlayerID</c>.</summary>
-    public static readonly CharacterKind[] Models = [CharacterKind.PlayerRanger, CharacterKind.PlayerScout, CharacterKind.PlayerHeavy];
 
     static void EquipCharacter(GameObject weapons, int index)
     {
         Equip?.Invoke(weapons, index);
         var character = weapons.Transform.Parent!.GameObject;
-        UseHumanoidModel(character, index);
         character.AddComponent<ThrowManager>();
         character.AddComponent<HealthController>();
         character.AddComponent<ShooterManager>();
         character.AddComponent<ShooterInput>();
-    }
-
-    /// <summary>Puts the animated humanoid model of the character's kind in place of the rig's primitive body.</summary>
-    static void UseHumanoidModel(GameObject character, int index)
-    {
-        if (index < 0 || index >= Models.Length) return;
-        var body = character.GetComponentInChildren<ThirdPersonBody>(true);
-        if (body is null) return;
-        if (body.Model.Exists() && body.Model != body.GameObject) DestroyImmediate(body.Model);
-        body.Model = CharacterModels.Build(Models[index], body.Transform, null, "Model");
     }
 
     static void StandardWeapons(GameObject weapons, int index)

@@ -10,7 +10,8 @@ using Hotzone.Engine.Scenes;
 namespace Hotzone.Platform.FpKit;
 
 /// <summary>A playable character of the rig: its name in the shop and the colours of its body.</summary>
-public sealed record CharacterVariant(string Name, Color Body, Color Accent);
+/// <summary>A playable character: its name, colours for a primitive body, and the animated model kind that replaces it when given.</summary>
+public sealed record CharacterVariant(string Name, Color Body, Color Accent, CharacterKind? Model = null);
 
 /// <summary>The built rig: the root (the walker's main object) and its characters, all named "FPS Player".</summary>
 public sealed record PlayerRig(GameObject Root, IReadOnlyList<GameObject> Characters)
@@ -33,9 +34,9 @@ public static class PlayerRigBuilder
 
     public static readonly IReadOnlyList<CharacterVariant> DefaultVariants =
     [
-        new("Ranger", Color.FromBytes(70, 110, 70), Color.FromBytes(200, 170, 120)),
-        new("Scout", Color.FromBytes(60, 90, 150), Color.FromBytes(220, 200, 170)),
-        new("Heavy", Color.FromBytes(140, 70, 50), Color.FromBytes(190, 150, 110)),
+        new("Ranger", Color.FromBytes(70, 110, 70), Color.FromBytes(200, 170, 120), CharacterKind.PlayerRanger),
+        new("Scout", Color.FromBytes(60, 90, 150), Color.FromBytes(220, 200, 170), CharacterKind.PlayerScout),
+        new("Heavy", Color.FromBytes(140, 70, 50), Color.FromBytes(190, 150, 110), CharacterKind.PlayerHeavy),
     ];
 
     /// <summary>
@@ -154,6 +155,7 @@ public static class PlayerRigBuilder
     /// </summary>
     static GameObject BuildModel(Scene? scene, GameObject body, CharacterVariant v)
     {
+        if (v.Model is CharacterKind kind) return CharacterModels.Build(kind, body.Transform, null, "Model");
         var model = Child("Model", scene, body);
         var skin = new Material(v.Accent) { Name = v.Name + " skin" };
         var cloth = new Material(v.Body) { Name = v.Name + " cloth" };
