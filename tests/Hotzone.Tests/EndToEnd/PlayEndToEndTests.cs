@@ -97,6 +97,7 @@ public class PlayEndToEndTests
             expect setting SelectedLevel 1
             click Btn_Home
             wait-until active pnl_Mainmenu 30
+            wait 3.2
             wait 0.5
             expect scene frontend
             expect text txt_Coins "100"
