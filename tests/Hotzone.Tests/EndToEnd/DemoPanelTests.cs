@@ -1,6 +1,6 @@
-using Hotzone.Demos;
 using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 
 namespace Hotzone.Tests.EndToEnd;
@@ -11,7 +11,8 @@ public class DemoPanelTests
     public void EachClickPlaysTheClickSound()
     {
         using var t = new GameTestHost();
-        t.Load(DemoScene.SceneName, DemoScene.Build);
+        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
+        Assert.True(t.World.Scenes.LoadNow("demo"), string.Join("\n", t.LogLines));
         t.Step();
         var ui = t.World.GetService<UiSystem>()!;
         var add = ui.FindButton("Btn_Add", out var why);
