@@ -42,6 +42,5 @@ public static class GameWiring
         GameServices.Install(world);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
-        Demos.DemoScene.Register(world.Scenes);
     }
 }
