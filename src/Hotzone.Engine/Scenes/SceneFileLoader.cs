@@ -42,14 +42,14 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     public IPreparedScene PrepareText(string json, string fileName)
     {
         var errors = new List<SceneFileError>();
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         JsonValueView root;
         try { root = JsonTree.Parse(json); }
         catch (SceneValueException e) { throw new SceneFileException(new SceneFileError(fileName, e.Line, "", "", e.Message)); }
 
         lock (gate)
         {
-            var reader = new SpecReader(fileName, Layers, this, errors);
+            var reader = new EntryReader(fileName, Layers, this, errors);
             var objects = root["objects"];
             if (!root.IsObject || objects is null || !objects.IsArray)
                 errors.Add(new SceneFileError(fileName, root.Line, "", "objects",
@@ -59,7 +59,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
                 foreach (var p in root.Properties)
                     if (p.Name != "objects") errors.Add(new SceneFileError(fileName, p.Line, "", p.Name, "unknown key; a scene file has \"objects\""));
                 foreach (var item in objects.Items)
-                    if (reader.ReadObject(item, "") is { } spec) roots.Add(spec);
+                    if (reader.ReadObject(item, "") is { } entry) roots.Add(entry);
                 reader.Check(roots, Converters);
             }
         }
@@ -121,7 +121,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     TemplateAsset ReadTemplate(string json, string name)
     {
         var errors = new List<SceneFileError>();
-        ObjectSpec? root = null;
+        ObjectEntry? root = null;
         JsonValueView? tree = null;
         try { tree = JsonTree.Parse(json); }
         catch (SceneValueException e) { errors.Add(new SceneFileError(name, e.Line, "", "", e.Message)); }
@@ -129,7 +129,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         {
             if (tree is not null)
             {
-                var reader = new SpecReader(name, Layers, this, errors);
+                var reader = new EntryReader(name, Layers, this, errors);
                 if (tree.Has("objects"))
                     errors.Add(new SceneFileError(name, tree.Line, "", "objects", "expected a template file (one object), found a scene file"));
                 else if ((root = reader.ReadObject(tree, "")) is not null)
@@ -139,7 +139,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         var asset = new TemplateAsset
         {
             Path = name,
-            Root = root ?? new ObjectSpec { Node = tree ?? JsonTree.Parse("{}"), Path = "" },
+            Root = root ?? new ObjectEntry { Node = tree ?? JsonTree.Parse("{}"), Path = "" },
         };
         asset.Errors.AddRange(Sorted(errors));
         return asset;
@@ -180,7 +180,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
 }
 
 /// <summary>A checked scene file, built into a dormant scene in steps on the main thread.</summary>
-internal sealed class PreparedSceneFile(SceneFileLoader loader, string file, IReadOnlyList<ObjectSpec> roots) : IPreparedScene
+internal sealed class PreparedSceneFile(SceneFileLoader loader, string file, IReadOnlyList<ObjectEntry> roots) : IPreparedScene
 {
     TreeBuilder? builder;
 

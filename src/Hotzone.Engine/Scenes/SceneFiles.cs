@@ -15,7 +15,6 @@ public static class SceneFiles
     public static SceneFileLoader Install(World world, string contentRoot)
     {
         var settings = BuildSettings.Read(contentRoot);
-        Animation.AnimatorControllers.ContentRoot = Path.GetFullPath(contentRoot);
         var loader = new SceneFileLoader(contentRoot, settings.Layers);
         world.Scenes.SetBuildList(settings.Scenes);
         world.Scenes.FileLoader = loader;
@@ -29,7 +28,6 @@ public static class SceneFiles
     /// </summary>
     public static IReadOnlyList<string> ValidateAll(string contentRoot)
     {
-        Animation.AnimatorControllers.ContentRoot = Path.GetFullPath(contentRoot);
         var lines = new List<string>();
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];

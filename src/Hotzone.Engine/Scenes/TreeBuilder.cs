@@ -12,18 +12,18 @@ internal sealed class TreeBuilder
     readonly ITemplateSource templates;
     readonly ValueConverters converters;
     readonly string file;
-    readonly IReadOnlyList<ObjectSpec> roots;
+    readonly IReadOnlyList<ObjectEntry> roots;
     readonly Scene? scene;
-    readonly Queue<(ObjectSpec spec, Transform? parent)> queue = new();
+    readonly Queue<(ObjectEntry item, Transform? parent)> queue = new();
     readonly List<GameObject> built = new();
-    readonly List<(Component target, ComponentSpec spec, string path)> fieldSets = new();
-    readonly List<(GameObject instance, ObjectSpec spec, OverrideSpec over)> overrideSets = new();
+    readonly List<(Component target, ComponentEntry item, string path)> fieldSets = new();
+    readonly List<(GameObject instance, ObjectEntry item, OverrideEntry over)> overrideSets = new();
     readonly List<SceneFileError> errors = new();
     readonly int total;
     int done, fieldIndex, overrideIndex;
     ConvertContext? ctx;
 
-    public TreeBuilder(ITemplateSource templates, ValueConverters converters, string file, IReadOnlyList<ObjectSpec> roots, Scene? scene)
+    public TreeBuilder(ITemplateSource templates, ValueConverters converters, string file, IReadOnlyList<ObjectEntry> roots, Scene? scene)
     {
         this.templates = templates;
         this.converters = converters;
@@ -38,7 +38,7 @@ internal sealed class TreeBuilder
     public IReadOnlyList<GameObject> Roots => built;
 
     /// <summary>Objects plus field and override sets this file asks for.</summary>
-    static int Work(ObjectSpec s) =>
+    static int Work(ObjectEntry s) =>
         (s.Template is null ? 1 : s.Template.Root.ObjectCount) + s.Components.Count + s.Overrides.Count + s.Children.Sum(Work);
 
     /// <summary>Does up to <paramref name="budget"/> units of work; returns the fraction done. Throws with every error at the end.</summary>
@@ -46,8 +46,8 @@ internal sealed class TreeBuilder
     {
         while (budget > 0 && queue.Count > 0)
         {
-            var (spec, parent) = queue.Dequeue();
-            int n = Create(spec, parent);
+            var (item, parent) = queue.Dequeue();
+            int n = Create(item, parent);
             done += n;
             budget -= n;
         }
@@ -56,15 +56,15 @@ internal sealed class TreeBuilder
         ctx ??= new ConvertContext(converters, new ReferenceScope(roots, built), templates);
         while (budget > 0 && fieldIndex < fieldSets.Count)
         {
-            var (target, spec, path) = fieldSets[fieldIndex++];
-            FieldWriter.Apply(target, spec, ctx, file, path, errors);
+            var (target, item, path) = fieldSets[fieldIndex++];
+            FieldWriter.Apply(target, item, ctx, file, path, errors);
             done++;
             budget--;
         }
         while (budget > 0 && overrideIndex < overrideSets.Count)
         {
-            var (instance, spec, over) = overrideSets[overrideIndex++];
-            ApplyOverride(instance, spec, over);
+            var (instance, item, over) = overrideSets[overrideIndex++];
+            ApplyOverride(instance, item, over);
             done++;
             budget--;
         }
@@ -75,46 +75,46 @@ internal sealed class TreeBuilder
 
     float Fraction() => Math.Min(0.999f, done / (float)total);
 
-    int Create(ObjectSpec spec, Transform? parent)
+    int Create(ObjectEntry item, Transform? parent)
     {
         GameObject go;
         int count = 1;
-        if (spec.Template is not null)
+        if (item.Template is not null)
         {
             GameObject prototype;
-            try { prototype = templates.Prototype(spec.Template); }
+            try { prototype = templates.Prototype(item.Template); }
             catch (SceneFileException e)
             {
                 errors.AddRange(e.Errors);
-                return spec.Template.Root.ObjectCount;
+                return item.Template.Root.ObjectCount;
             }
             go = Cloner.CopyDormant(prototype);
-            count = spec.Template.Root.ObjectCount;
-            if (spec.Name is not null) go.Name = spec.Name;
-            foreach (var o in spec.Overrides) overrideSets.Add((go, spec, o));
+            count = item.Template.Root.ObjectCount;
+            if (item.Name is not null) go.Name = item.Name;
+            foreach (var o in item.Overrides) overrideSets.Add((go, item, o));
         }
-        else go = new GameObject(spec.EffectiveName, null);
+        else go = new GameObject(item.EffectiveName, null);
 
-        if (spec.Tag is not null) go.Tag = spec.Tag;
-        if (spec.Layer is { } layer) go.layer = layer;
-        if (spec.Active is { } active) go.activeSelf = active;
+        if (item.Tag is not null) go.Tag = item.Tag;
+        if (item.Layer is { } layer) go.layer = layer;
+        if (item.Active is { } active) go.activeSelf = active;
         var t = go.Transform;
-        if (spec.Position is { } p) t.LocalPosition = p;
-        if (spec.Rotation is { } r) t.LocalEulerAngles = r;
-        if (spec.Scale is { } s) t.LocalScale = s;
+        if (item.Position is { } p) t.LocalPosition = p;
+        if (item.Rotation is { } r) t.LocalEulerAngles = r;
+        if (item.Scale is { } s) t.LocalScale = s;
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in item.Components)
         {
             Component c;
             try { c = (Component)Activator.CreateInstance(cs.Type, nonPublic: true)!; }
             catch (Exception e)
             {
-                errors.Add(new SceneFileError(file, cs.Line, spec.Path, cs.Type.Name, $"could not be created: {(e.InnerException ?? e).Message}"));
+                errors.Add(new SceneFileError(file, cs.Line, item.Path, cs.Type.Name, $"could not be created: {(e.InnerException ?? e).Message}"));
                 continue;
             }
             c.Attach(go);
             go.components.Add(c);
-            fieldSets.Add((c, cs, spec.Path));
+            fieldSets.Add((c, cs, item.Path));
         }
 
         if (parent is not null)
@@ -127,17 +127,17 @@ internal sealed class TreeBuilder
             built.Add(go);
             scene?.AddRoot(go);
         }
-        foreach (var child in spec.Children) queue.Enqueue((child, t));
+        foreach (var child in item.Children) queue.Enqueue((child, t));
         return count;
     }
 
-    void ApplyOverride(GameObject instance, ObjectSpec spec, OverrideSpec o)
+    void ApplyOverride(GameObject instance, ObjectEntry item, OverrideEntry o)
     {
-        string path = o.Path == "." ? spec.Path : spec.Path + "/" + o.Path;
+        string path = o.Path == "." ? item.Path : item.Path + "/" + o.Path;
         var target = o.Path == "." ? instance : instance.Transform.Find(o.Path)?.GameObject;
         if (target is null)
         {
-            errors.Add(new SceneFileError(file, o.Line, spec.Path, "overrides", $"\"{o.Path}\" names no object in the instance"));
+            errors.Add(new SceneFileError(file, o.Line, item.Path, "overrides", $"\"{o.Path}\" names no object in the instance"));
             return;
         }
         if (o.Tag is not null) target.Tag = o.Tag;

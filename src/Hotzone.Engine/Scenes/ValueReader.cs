@@ -190,8 +190,8 @@ internal static class References
         }
         if (ctx.Scope.IsChecking)
         {
-            var spec = ctx.Scope.FindSpec(path) ?? throw Dangling(pathNode, path, ctx);
-            Pick(null, spec, type, named, v, ctx);
+            var item = ctx.Scope.FindEntry(path) ?? throw Dangling(pathNode, path, ctx);
+            Pick(null, item, type, named, v, ctx);
             return null;
         }
         var go = ctx.Scope.FindObject(path) ?? throw Dangling(pathNode, path, ctx);
@@ -202,27 +202,27 @@ internal static class References
         new(at.Line, $"reference \"{path}\" names no object in this file; paths start at a root object, e.g. {ctx.Scope.ExamplePath()}");
 
     /// <summary>The target itself, its transform or a component on it, by the field type (checks against the plan when no object is given).</summary>
-    static object? Pick(GameObject? go, ObjectSpec? spec, Type fieldType, Type? named, JsonValueView at, ConvertContext ctx)
+    static object? Pick(GameObject? go, ObjectEntry? item, Type fieldType, Type? named, JsonValueView at, ConvertContext ctx)
     {
         var want = named ?? fieldType;
         if (want == typeof(GameObject) || want == typeof(EngineObject)) return go;
         if (want == typeof(Transform)) return go?.Transform;
         if (!typeof(Component).IsAssignableFrom(want))
             throw new SceneValueException(at.Line, $"fields of type {fieldType.Name} cannot hold a reference");
-        string target = go?.Name ?? spec!.EffectiveName;
+        string target = go?.Name ?? item!.EffectiveName;
         if (go is not null)
             return go.GetComponent(want) ?? throw new SceneValueException(at.Line, $"object \"{target}\" has no {want.Name} component");
-        if (want == typeof(Component) || spec!.EffectiveComponentTypes.Any(want.IsAssignableFrom)) return null;
+        if (want == typeof(Component) || item!.EffectiveComponentTypes.Any(want.IsAssignableFrom)) return null;
         throw new SceneValueException(at.Line, $"object \"{target}\" has no {want.Name} component");
     }
 }
 
 /// <summary>Where reference paths of one file resolve: its root objects (when built) or its plan (while checking).</summary>
-internal sealed class ReferenceScope(IReadOnlyList<ObjectSpec> plan, IReadOnlyList<GameObject>? objects)
+internal sealed class ReferenceScope(IReadOnlyList<ObjectEntry> plan, IReadOnlyList<GameObject>? objects)
 {
     public bool IsChecking => objects is null;
 
-    public ObjectSpec? FindSpec(string path)
+    public ObjectEntry? FindEntry(string path)
     {
         var parts = path.Split('/');
         var node = plan.FirstOrDefault(s => s.EffectiveName == parts[0]);

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Hotzone.Engine.Scenes;
 
 /// <summary>An object entry of a file, checked and with its types resolved; either a plain object or a template instance.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required JsonValueView Node;
     /// <summary>The path as written, for errors.</summary>
@@ -14,16 +14,16 @@ internal sealed class ObjectSpec
     public int? Layer;
     public bool? Active;
     public Vector3? Position, Rotation, Scale;
-    public readonly List<ComponentSpec> Components = new();
-    public readonly List<ObjectSpec> Children = new();
+    public readonly List<ComponentEntry> Components = new();
+    public readonly List<ObjectEntry> Children = new();
     /// <summary>Set for a template instance: the copy gets the entry's name and transform, extra components and children, and the overrides.</summary>
     public TemplateAsset? Template;
-    public readonly List<OverrideSpec> Overrides = new();
+    public readonly List<OverrideEntry> Overrides = new();
 
     public string EffectiveName => Name ?? Template?.Root.EffectiveName ?? "GameObject";
 
     /// <summary>Children as they will exist once built (a template's own children first).</summary>
-    public IEnumerable<ObjectSpec> EffectiveChildren =>
+    public IEnumerable<ObjectEntry> EffectiveChildren =>
         Template is null ? Children : Template.Root.EffectiveChildren.Concat(Children);
 
     public IEnumerable<Type> EffectiveComponentTypes =>
@@ -33,10 +33,10 @@ internal sealed class ObjectSpec
     public int ObjectCount => 1 + EffectiveChildren.Sum(c => c.ObjectCount);
 
     /// <summary>The child reached by a path relative to this object ("." is the object itself).</summary>
-    public ObjectSpec? FindRelative(string path)
+    public ObjectEntry? FindRelative(string path)
     {
         if (path == ".") return this;
-        ObjectSpec? node = this;
+        ObjectEntry? node = this;
         foreach (var part in path.Split('/'))
         {
             node = node.EffectiveChildren.FirstOrDefault(c => c.EffectiveName == part);
@@ -46,18 +46,18 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required Type Type;
     public required int Line;
     public bool? Enabled;
-    public readonly List<FieldSpec> Fields = new();
+    public readonly List<FieldEntry> Fields = new();
 }
 
-internal readonly record struct FieldSpec(FieldInfo Field, JsonProperty Property);
+internal readonly record struct FieldEntry(FieldInfo Field, JsonProperty Property);
 
 /// <summary>Changes to one object inside a template instance: transform, flags and component fields.</summary>
-internal sealed class OverrideSpec
+internal sealed class OverrideEntry
 {
     public required string Path;
     public required int Line;
@@ -65,14 +65,14 @@ internal sealed class OverrideSpec
     public int? Layer;
     public bool? Active;
     public Vector3? Position, Rotation, Scale;
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ComponentEntry> Components = new();
 }
 
 /// <summary>A template file: its checked root entry, the problems found in it, and the dormant prototype once built.</summary>
 internal sealed class TemplateAsset
 {
     public required string Path;
-    public required ObjectSpec Root;
+    public required ObjectEntry Root;
     public readonly List<SceneFileError> Errors = new();
     public Core.GameObject? Prototype;
 }

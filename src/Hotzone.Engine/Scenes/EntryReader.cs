@@ -4,12 +4,12 @@ using Hotzone.Engine.Core;
 namespace Hotzone.Engine.Scenes;
 
 /// <summary>
-/// Reads the object entries of one file into <see cref="ObjectSpec"/>s: keys, types, field names, templates
+/// Reads the object entries of one file into <see cref="ObjectEntry"/>s: keys, types, field names, templates
 /// and override paths, collecting every error with its line, object path and field. <see cref="Check"/> then
 /// converts every field value once without building, so wrong values and dangling references show up before
 /// anything is built.
 /// </summary>
-internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource templates, List<SceneFileError> errors)
+internal sealed class EntryReader(string file, LayerTable layers, ITemplateSource templates, List<SceneFileError> errors)
 {
     static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     static readonly string[] InstanceKeys = [.. ObjectKeys, "template", "overrides"];
@@ -19,56 +19,56 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
 
     void Error(int line, string path, string field, string message) => errors.Add(new SceneFileError(file, line, path, field, message));
 
-    public ObjectSpec? ReadObject(JsonValueView v, string parentPath)
+    public ObjectEntry? ReadObject(JsonValueView v, string parentPath)
     {
         if (!v.IsObject)
         {
             Error(v.Line, parentPath, "", $"expected an object entry {{\"name\": ..., \"components\": [...]}}, found {v.Describe()}");
             return null;
         }
-        var spec = new ObjectSpec { Node = v, Path = parentPath };
+        var item = new ObjectEntry { Node = v, Path = parentPath };
         if (v["name"] is { } nameNode)
         {
-            if (nameNode.IsString && nameNode.GetString().Length > 0 && !nameNode.GetString().Contains('/')) spec.Name = nameNode.GetString();
+            if (nameNode.IsString && nameNode.GetString().Length > 0 && !nameNode.GetString().Contains('/')) item.Name = nameNode.GetString();
             else Error(nameNode.Line, parentPath, "name", $"expected a name without '/', found {nameNode.Describe()}");
         }
         if (v["template"] is { } templateNode)
         {
-            try { spec.Template = LoadTemplate(templateNode); }
-            catch (SceneValueException e) { Error(e.Line, Join(parentPath, spec.Name ?? "(template)"), "template", e.Message); }
+            try { item.Template = LoadTemplate(templateNode); }
+            catch (SceneValueException e) { Error(e.Line, Join(parentPath, item.Name ?? "(template)"), "template", e.Message); }
         }
-        spec.Path = Join(parentPath, spec.EffectiveName);
+        item.Path = Join(parentPath, item.EffectiveName);
         bool instance = v.Has("template");
         var allowed = instance ? InstanceKeys : ObjectKeys;
         foreach (var p in v.Properties)
             if (Array.IndexOf(allowed, p.Name) < 0)
-                Error(p.Line, spec.Path, p.Name, p.Name == "overrides"
+                Error(p.Line, item.Path, p.Name, p.Name == "overrides"
                     ? "\"overrides\" belongs to template instances (entries with \"template\")"
                     : $"unknown key; an object entry has {string.Join(", ", allowed)}");
 
-        if (v["tag"] is { } tag) Try(spec.Path, "tag", () => spec.Tag = tag.GetString());
-        if (v["layer"] is { } layer) Try(spec.Path, "layer", () => spec.Layer = ReadLayer(layer));
-        if (v["active"] is { } active) Try(spec.Path, "active", () => spec.Active = active.GetBool());
-        if (v["position"] is { } pos) Try(spec.Path, "position", () => spec.Position = ReadVector(pos));
-        if (v["rotation"] is { } rot) Try(spec.Path, "rotation", () => spec.Rotation = ReadVector(rot, "Euler angles [x, y, z] in degrees"));
-        if (v["scale"] is { } scale) Try(spec.Path, "scale", () => spec.Scale = ReadScale(scale));
+        if (v["tag"] is { } tag) Try(item.Path, "tag", () => item.Tag = tag.GetString());
+        if (v["layer"] is { } layer) Try(item.Path, "layer", () => item.Layer = ReadLayer(layer));
+        if (v["active"] is { } active) Try(item.Path, "active", () => item.Active = active.GetBool());
+        if (v["position"] is { } pos) Try(item.Path, "position", () => item.Position = ReadVector(pos));
+        if (v["rotation"] is { } rot) Try(item.Path, "rotation", () => item.Rotation = ReadVector(rot, "Euler angles [x, y, z] in degrees"));
+        if (v["scale"] is { } scale) Try(item.Path, "scale", () => item.Scale = ReadScale(scale));
 
         if (v["components"] is { } comps)
         {
-            if (!comps.IsArray) Error(comps.Line, spec.Path, "components", $"expected an array of components, found {comps.Describe()}");
+            if (!comps.IsArray) Error(comps.Line, item.Path, "components", $"expected an array of components, found {comps.Describe()}");
             else
                 foreach (var c in comps.Items)
-                    if (ReadComponent(c, spec.Path) is { } cs) spec.Components.Add(cs);
+                    if (ReadComponent(c, item.Path) is { } cs) item.Components.Add(cs);
         }
         if (v["children"] is { } children)
         {
-            if (!children.IsArray) Error(children.Line, spec.Path, "children", $"expected an array of objects, found {children.Describe()}");
+            if (!children.IsArray) Error(children.Line, item.Path, "children", $"expected an array of objects, found {children.Describe()}");
             else
                 foreach (var c in children.Items)
-                    if (ReadObject(c, spec.Path) is { } child) spec.Children.Add(child);
+                    if (ReadObject(c, item.Path) is { } child) item.Children.Add(child);
         }
-        if (v["overrides"] is { } overrides && spec.Template is not null) ReadOverrides(overrides, spec);
-        return spec;
+        if (v["overrides"] is { } overrides && item.Template is not null) ReadOverrides(overrides, item);
+        return item;
     }
 
     TemplateAsset LoadTemplate(JsonValueView node)
@@ -101,7 +101,7 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
 
     static Vector3 ReadScale(JsonValueView v) => v.IsNumber ? new Vector3(v.GetFloat()) : ReadVector(v, "[x, y, z] or one number");
 
-    ComponentSpec? ReadComponent(JsonValueView v, string path)
+    ComponentEntry? ReadComponent(JsonValueView v, string path)
     {
         if (!v.IsObject)
         {
@@ -119,28 +119,28 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
             Error(typeNode.Line, path, "type", error);
             return null;
         }
-        var spec = new ComponentSpec { Type = type, Line = v.Line };
+        var item = new ComponentEntry { Type = type, Line = v.Line };
         foreach (var p in v.Properties)
         {
             if (p.Name == "type") continue;
             if (p.Name == "enabled")
             {
-                Try(path, $"{type.Name}.enabled", () => spec.Enabled = p.Value.GetBool());
+                Try(path, $"{type.Name}.enabled", () => item.Enabled = p.Value.GetBool());
                 continue;
             }
-            AddField(spec, p, path);
+            AddField(item, p, path);
         }
-        return spec;
+        return item;
     }
 
-    void AddField(ComponentSpec spec, JsonProperty p, string path)
+    void AddField(ComponentEntry item, JsonProperty p, string path)
     {
-        var field = Array.Find(AuthoredFields.Of(spec.Type), f => f.Name == p.Name);
-        if (field is null) Error(p.Line, path, $"{spec.Type.Name}.{p.Name}", ValueReader.UnknownField(spec.Type, p.Name));
-        else spec.Fields.Add(new FieldSpec(field, p));
+        var field = Array.Find(AuthoredFields.Of(item.Type), f => f.Name == p.Name);
+        if (field is null) Error(p.Line, path, $"{item.Type.Name}.{p.Name}", ValueReader.UnknownField(item.Type, p.Name));
+        else item.Fields.Add(new FieldEntry(field, p));
     }
 
-    void ReadOverrides(JsonValueView overrides, ObjectSpec instance)
+    void ReadOverrides(JsonValueView overrides, ObjectEntry instance)
     {
         if (!overrides.IsObject)
         {
@@ -161,7 +161,7 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
                 Error(entry.Value.Line, targetPath, "overrides", $"expected an object of component types and object keys, found {entry.Value.Describe()}");
                 continue;
             }
-            var o = new OverrideSpec { Path = entry.Name, Line = entry.Line };
+            var o = new OverrideEntry { Path = entry.Name, Line = entry.Line };
             foreach (var p in entry.Value.Properties)
             {
                 switch (p.Name)
@@ -188,7 +188,7 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
                     Error(p.Value.Line, targetPath, p.Name, $"expected an object of {type.Name} fields, found {p.Value.Describe()}");
                     continue;
                 }
-                var cs = new ComponentSpec { Type = type, Line = p.Line };
+                var cs = new ComponentEntry { Type = type, Line = p.Line };
                 foreach (var f in p.Value.Properties)
                 {
                     if (f.Name == "enabled") Try(targetPath, $"{type.Name}.enabled", () => cs.Enabled = f.Value.GetBool());
@@ -201,30 +201,30 @@ internal sealed class SpecReader(string file, LayerTable layers, ITemplateSource
     }
 
     /// <summary>Converts every field value of the file without building: wrong values and dangling references become errors.</summary>
-    public void Check(IReadOnlyList<ObjectSpec> roots, ValueConverters converters)
+    public void Check(IReadOnlyList<ObjectEntry> roots, ValueConverters converters)
     {
         var ctx = new ConvertContext(converters, new ReferenceScope(roots, null), templates);
         foreach (var root in roots) Check(root, ctx);
     }
 
-    void Check(ObjectSpec spec, ConvertContext ctx)
+    void Check(ObjectEntry item, ConvertContext ctx)
     {
-        foreach (var c in spec.Components) FieldWriter.Apply(null, c, ctx, file, spec.Path, errors);
-        foreach (var o in spec.Overrides)
+        foreach (var c in item.Components) FieldWriter.Apply(null, c, ctx, file, item.Path, errors);
+        foreach (var o in item.Overrides)
         {
-            string path = o.Path == "." ? spec.Path : spec.Path + "/" + o.Path;
+            string path = o.Path == "." ? item.Path : item.Path + "/" + o.Path;
             foreach (var c in o.Components) FieldWriter.Apply(null, c, ctx, file, path, errors);
         }
-        foreach (var child in spec.Children) Check(child, ctx);
+        foreach (var child in item.Children) Check(child, ctx);
     }
 }
 
 /// <summary>Sets the fields of one component entry (or only converts them when no component is given).</summary>
 internal static class FieldWriter
 {
-    public static void Apply(Component? target, ComponentSpec spec, ConvertContext ctx, string file, string path, List<SceneFileError> errors)
+    public static void Apply(Component? target, ComponentEntry item, ConvertContext ctx, string file, string path, List<SceneFileError> errors)
     {
-        foreach (var f in spec.Fields)
+        foreach (var f in item.Fields)
         {
             try
             {
@@ -233,7 +233,7 @@ internal static class FieldWriter
             }
             catch (SceneValueException e)
             {
-                errors.Add(new SceneFileError(file, e.Line, path, $"{spec.Type.Name}.{f.Field.Name}{e.FieldSuffix}", e.Message));
+                errors.Add(new SceneFileError(file, e.Line, path, $"{item.Type.Name}.{f.Field.Name}{e.FieldSuffix}", e.Message));
             }
             catch (SceneFileException e)
             {
@@ -241,9 +241,9 @@ internal static class FieldWriter
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or FormatException or OverflowException or NotSupportedException)
             {
-                errors.Add(new SceneFileError(file, f.Property.Line, path, $"{spec.Type.Name}.{f.Field.Name}", $"could not be set: {e.Message}"));
+                errors.Add(new SceneFileError(file, f.Property.Line, path, $"{item.Type.Name}.{f.Field.Name}", $"could not be set: {e.Message}"));
             }
         }
-        if (target is not null && spec.Enabled is { } enabled) target.EnabledRaw = enabled;
+        if (target is not null && item.Enabled is { } enabled) target.EnabledRaw = enabled;
     }
 }
