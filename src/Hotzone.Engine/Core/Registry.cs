@@ -80,6 +80,10 @@ internal sealed class Registry
         return null;
     }
 
+    /// <summary>The objects registered under a tag, active or not (no copy: do not keep it).</summary>
+    public IReadOnlyList<GameObject> Tagged(string tag) =>
+        byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+
     public List<GameObject> FindAllByTag(string tag)
     {
         var result = new List<GameObject>();

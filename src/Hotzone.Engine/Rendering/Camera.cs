@@ -18,9 +18,12 @@ public sealed class Camera : Component
     {
         get
         {
-            var tagged = GameObject.FindAllWithTag(MainCameraTag);
-            foreach (var go in tagged)
+            // looked up every frame by the renderer: no list is made
+            var tagged = World.Current.Registry.Tagged(MainCameraTag);
+            for (int i = 0; i < tagged.Count; i++)
             {
+                var go = tagged[i];
+                if (!go.ActiveInHierarchy) continue;
                 var cam = go.GetComponent<Camera>();
                 if (cam is not null && cam.IsActiveAndEnabled) return cam;
             }

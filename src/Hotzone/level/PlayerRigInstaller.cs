@@ -49,11 +49,7 @@ public sealed class PlayerRigInstaller : Component
     static void EquipCharacter(GameObject weapons, int index)
     {
         Equip?.Invoke(weapons, index);
-        var character = weapons.Transform.Parent!.GameObject;
-        character.AddComponent<ThrowManager>();
-        character.AddComponent<HealthController>();
-        character.AddComponent<ShooterManager>();
-        character.AddComponent<ShooterInput>();
+        ThirdPersonKit.AddTo(weapons.Transform.Parent!.GameObject);
     }
 
     static void StandardWeapons(GameObject weapons, int index)

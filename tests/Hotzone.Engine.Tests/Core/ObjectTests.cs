@@ -147,7 +147,6 @@ public class ObjectTests
         });
         host.Step(3);
         Assert.Equal(0, counter);
-        GameObject.Find("p");
         var p = host.ActiveScene.RootObjects.Single(o => o.Name == "p");
         p.SetActive(true);
         host.Step(3);

@@ -29,8 +29,7 @@ public class KitsTogetherTests
             {
                 var ch = weapons.Transform.Parent!.GameObject;
                 WeaponKit.Install(weapons, ch.GetComponent<PlayerVitals>());
-                ch.AddComponent<ShooterManager>();
-                ch.AddComponent<HealthController>();
+                ThirdPersonKit.AddTo(ch);
             });
             var level = new GameObject("Level", null);
             var stand = new GameObject("PlayerStandPos", null);

@@ -55,11 +55,7 @@ public sealed class RangeRigInstaller : Component
     {
         var ch = weapons.Transform.Parent!.GameObject;
         WeaponKit.Install(weapons, ch.GetComponent<PlayerVitals>());
-        var thrower = ch.AddComponent<ThrowManager>();
-        thrower.ObjectToThrow = frag ??= Throwables.Frag();
-        ch.AddComponent<ShooterManager>();
-        ch.AddComponent<ShooterInput>();
-        ch.AddComponent<HealthController>();
+        ThirdPersonKit.AddTo(ch).ObjectToThrow = frag ??= Throwables.Frag();
     }
 
     protected override void OnUpdate()
