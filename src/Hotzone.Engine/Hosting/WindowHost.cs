@@ -1,4 +1,5 @@
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Input;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
 using Raylib_cs;
@@ -131,11 +132,13 @@ public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
         return !QuitRequested;
     }
 
+    // Reads the input of the frame before (still held by the input system), so a tap shorter than a frame counts too.
     void HandleHostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        if (World.GetService<InputSystem>() is not { } input) return;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullscreen();
+        if (input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
     }
 
     void WriteScreenshots()

@@ -5,7 +5,22 @@ namespace Hotzone.Engine.Input;
 /// <summary>A touch point: its id stays the same while the finger is down.</summary>
 public readonly record struct Touch(int Id, Vector2 Position);
 
-/// <summary>The raw device state of one frame, as a backend reads it.</summary>
+/// <summary>The kind of device a pressable control belongs to.</summary>
+public enum InputDevice : byte { Key, Mouse, Gamepad }
+
+/// <summary>A key, mouse button or gamepad button going down or up, in the order the device reported it.</summary>
+public readonly record struct InputEdge(InputDevice Device, int Code, bool Down)
+{
+    public static InputEdge Of(Key key, bool down) => new(InputDevice.Key, (int)key, down);
+    public static InputEdge Of(MouseButton button, bool down) => new(InputDevice.Mouse, (int)button, down);
+    public static InputEdge Of(GamepadButton button, bool down) => new(InputDevice.Gamepad, (int)button, down);
+}
+
+/// <summary>
+/// The raw device state of one frame, as a backend reads it: the levels at the poll, and (when the backend sees
+/// them) the presses and releases since the last poll in <see cref="Edges"/>, so a press and release that both fall
+/// between two polls are not lost.
+/// </summary>
 public sealed class InputState
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -23,6 +38,16 @@ public sealed class InputState
     public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
     public readonly float[] GamepadAxes = new float[GamepadAxisCount];
     public readonly List<Touch> Touches = new();
+    /// <summary>Presses and releases since the last poll, oldest first; empty when the backend sees only levels.</summary>
+    public readonly List<InputEdge> Edges = new();
+
+    /// <summary>Whether the control is held at this poll.</summary>
+    public bool IsDown(InputDevice device, int code) => device switch
+    {
+        InputDevice.Key => Keys[code],
+        InputDevice.Mouse => MouseButtons[code],
+        _ => GamepadButtons[code],
+    };
 
     public void Clear()
     {
@@ -34,6 +59,7 @@ public sealed class InputState
         Wheel = 0f;
         GamepadConnected = false;
         Touches.Clear();
+        Edges.Clear();
     }
 
     public void CopyTo(InputState other)
@@ -48,6 +74,8 @@ public sealed class InputState
         other.GamepadConnected = GamepadConnected;
         other.Touches.Clear();
         other.Touches.AddRange(Touches);
+        other.Edges.Clear();
+        other.Edges.AddRange(Edges);
     }
 }
 

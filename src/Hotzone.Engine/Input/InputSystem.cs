@@ -15,6 +15,9 @@ public sealed class InputSystem : IEngineSystem
     readonly Dictionary<string, (float value, float raw)> axes = new(StringComparer.Ordinal);
     readonly Dictionary<(object source, string name), float> drivenAxes = new();
     readonly HashSet<(object source, string name)> drivenButtons = new();
+    // driven down since the last evaluation, and of those the ones already let go again (seen down once)
+    readonly HashSet<(object source, string name)> drivenFresh = new(), drivenTapped = new();
+    readonly PressTracker presses = new();
     HashSet<string> buttonsDown = new(StringComparer.Ordinal), buttonsWereDown = new(StringComparer.Ordinal);
     readonly World world;
     bool captureApplied;
@@ -66,6 +69,7 @@ public sealed class InputSystem : IEngineSystem
         current.Clear();
         Backend?.Poll(current);
         Scripted.MergeInto(current);
+        presses.Apply(current);
         Polled?.Invoke();
         EvaluateButtons();
         EvaluateAxes(world.Clock.RealDeltaTime);
@@ -95,12 +99,19 @@ public sealed class InputSystem : IEngineSystem
     public bool GetButtonDown(string name) { Check(name, button: true); return buttonsDown.Contains(name) && !buttonsWereDown.Contains(name); }
     public bool GetButtonUp(string name) { Check(name, button: true); return !buttonsDown.Contains(name) && buttonsWereDown.Contains(name); }
 
-    /// <summary>Holds (or lets go of) a virtual button on behalf of <paramref name="source"/>; seen from the next evaluation.</summary>
+    /// <summary>
+    /// Holds (or lets go of) a virtual button on behalf of <paramref name="source"/>; seen from the next evaluation.
+    /// Let go before that evaluation, it still reads down for one frame.
+    /// </summary>
     public void DriveButton(object source, string name, bool down)
     {
         knownButtons.Add(name);
-        if (down) drivenButtons.Add((source, name));
-        else drivenButtons.Remove((source, name));
+        var key = (source, name);
+        if (down)
+        {
+            if (drivenButtons.Add(key)) drivenFresh.Add(key);
+        }
+        else if (drivenButtons.Remove(key) && drivenFresh.Contains(key)) drivenTapped.Add(key);
     }
 
     void EvaluateButtons()
@@ -116,6 +127,9 @@ public sealed class InputSystem : IEngineSystem
             if (down) buttonsDown.Add(b.Name);
         }
         foreach (var (_, name) in drivenButtons) buttonsDown.Add(name);
+        foreach (var (_, name) in drivenTapped) buttonsDown.Add(name);
+        drivenFresh.Clear();
+        drivenTapped.Clear();
     }
 
     // ---- virtual axes ----
@@ -136,6 +150,8 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Lets go of everything <paramref name="source"/> drives.</summary>
     public void ReleaseAll(object source)
     {
+        foreach (var key in drivenButtons)
+            if (ReferenceEquals(key.source, source) && drivenFresh.Contains(key)) drivenTapped.Add(key);
         drivenButtons.RemoveWhere(p => ReferenceEquals(p.source, source));
         foreach (var key in drivenAxes.Keys.Where(k => ReferenceEquals(k.source, source)).ToList()) drivenAxes.Remove(key);
     }

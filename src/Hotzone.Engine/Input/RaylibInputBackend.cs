@@ -6,10 +6,25 @@ using RAxis = Raylib_cs.GamepadAxis;
 
 namespace Hotzone.Engine.Input;
 
-/// <summary>Real keyboard, mouse and first gamepad through raylib (window host only).</summary>
+/// <summary>
+/// Real keyboard, mouse and first gamepad through raylib (window host only). Besides the levels at each poll it
+/// reports every key and mouse-button press and release in between (see <see cref="GlfwEventHook"/>); without the
+/// hook it still sees key presses from raylib's queue. Gamepads are read as levels only.
+/// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
     static readonly RKey[] keyMap = BuildKeyMap();
+    static readonly Key[] ourKey = BuildReverseMap();
+    readonly Func<int, Key> keyOf = code => code >= 0 && code < ourKey.Length ? ourKey[code] : Key.None;
+    bool hookTried;
+
+    static Key[] BuildReverseMap()
+    {
+        var m = new Key[512];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != RKey.Null && (int)keyMap[i] < m.Length) m[(int)keyMap[i]] = (Key)i;
+        return m;
+    }
 
     static RKey[] BuildKeyMap()
     {
@@ -47,6 +62,16 @@ public sealed class RaylibInputBackend : IInputBackend
 
     public void Poll(InputState s)
     {
+        if (!hookTried)
+        {
+            hookTried = true;
+            if (GlfwEventHook.TryInstall() is { } why)
+                Core.Log.Write($"Input: presses shorter than a frame are seen for keys only ({why}).");
+        }
+        if (GlfwEventHook.IsInstalled) GlfwEventHook.Drain(s.Edges, keyOf);
+        else
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+                if (keyOf(code) is var k && k != Key.None) s.Edges.Add(InputEdge.Of(k, true));
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != RKey.Null) s.Keys[i] = Raylib.IsKeyDown(keyMap[i]);
         s.MouseButtons[(int)MouseButton.Left] = Raylib.IsMouseButtonDown(RMouse.Left);

@@ -70,6 +70,8 @@ public sealed class LoadOperation
     internal IPreparedScene? Prepared;
     internal Scene? Scene;
     internal bool Built;
+    /// <summary>When the load was asked for (a stopwatch stamp: the log's load time is a diagnostic, not game time).</summary>
+    internal readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public string SceneName { get; }
     public int BuildIndex { get; }

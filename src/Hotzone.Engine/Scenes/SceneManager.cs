@@ -203,6 +203,8 @@ public sealed class SceneManager
             if (!root.IsDestroyed && root.activeSelf && root.scene == scene) world.Lifecycle.ActivateTree(root);
         op.Progress = 1f;
         op.IsDone = true;
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(op.StartedAt);
+        world.Logger.WriteLine($"Scene \"{scene.Name}\" (build index {scene.BuildIndex}) loaded in {took.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s.");
         world.NotifySceneLoaded(scene);
     }
 

@@ -7,8 +7,8 @@ namespace Hotzone.Demos;
 
 /// <summary>
 /// While the debug view is on (<see cref="DebugDraw.Enabled"/>), draws the baked navigation mesh outline and the
-/// agents' paths as debug lines each frame. The window host toggles the view on a real F3; an F3 from a script
-/// (scripted input) toggles it here, and <see cref="Toggle"/> serves a button.
+/// agents' paths as debug lines each frame. The window host toggles the view on F3; headless runs have no host
+/// keys, so there F3 toggles it here, and <see cref="Toggle"/> serves a button.
 /// </summary>
 public sealed class NavDebugView : Component
 {
@@ -19,8 +19,7 @@ public sealed class NavDebugView : Component
 
     protected override void OnUpdate()
     {
-        var input = World.Current.GetService<InputSystem>();
-        if (input is not null && input.Scripted.IsHeld(Key.F3) && Input.GetKeyDown(Key.F3)) Toggle();
+        if (Engine.Hosting.Application.IsHeadless && Input.GetKeyDown(Key.F3)) Toggle();
     }
 
     protected override void OnLateUpdate()

@@ -29,6 +29,8 @@ public class SceneLoadTests
         using var host = new HeadlessHost();
         host.World.ThrowOnComponentError = true;
         host.World.Scenes.BuildBudgetPerFrame = 10;
+        host.World.Logger.ToStandardOutput = false;
+        host.World.Logger.StartCapture();
         Ticker? oldTicker = null;
         GameObject? survivor = null;
         host.LoadScene("first", scene =>
@@ -59,6 +61,7 @@ public class SceneLoadTests
             Assert.True(seen.Count < 100);
         }
         Assert.Equal("second", SceneLoading.ActiveSceneName);
+        Assert.Single(host.World.Logger.Captured, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Scene ""second"" \(build index 1\) loaded in \d+\.\d{3} s\.$"));
         Assert.Equal(1f, op.Progress);
         Assert.Equal(0.9f, seen[^2], 3);
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
