@@ -8,6 +8,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed. A destroyed object counts as missing; test with <see cref="EngineObjectExtensions.Exists"/>.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroyed at once (or its delayed destruction came due) and goes at the end of this frame; its delayed calls no longer run.</summary>
+    internal bool DestroyPending { get; set; }
+
     /// <summary>Destroys at the end of this frame, or <paramref name="delay"/> game seconds from now.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

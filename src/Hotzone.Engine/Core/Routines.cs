@@ -224,6 +224,7 @@ public sealed class RoutineScheduler
         }
         running.Clear();
 
+        world.QueueDueDestroys();
         Drain(gameQueue, world.Clock.Time);
         Drain(realQueue, world.Clock.RealTime);
     }
@@ -240,7 +241,7 @@ public sealed class RoutineScheduler
                 if (call.Cancelled) continue;
                 pendingCalls.Remove(call);
                 var owner = call.Owner;
-                if (owner.IsDestroyed || !owner.IsAttached || owner.GameObject.IsDestroyed) continue;
+                if (World.IsGoing(owner)) continue;
                 try { call.Method.Invoke(owner, null); }
                 catch (TargetInvocationException ex) { world.ReportError(owner, $"delayed call {call.Method.Name}", ex.InnerException ?? ex); }
                 continue;

@@ -159,18 +159,39 @@ public sealed class World : IDisposable
     internal void Destroy(EngineObject obj, float delay)
     {
         if (delay > 0f) delayedDestroys.Enqueue(obj, Clock.Time + delay);
-        else destroyQueue.Add(obj);
+        else QueueDestroy(obj);
     }
 
     readonly PriorityQueue<EngineObject, double> delayedDestroys = new();
 
-    void FlushDestroyQueue()
+    void QueueDestroy(EngineObject obj)
+    {
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Delayed destructions that came due join this frame's destroy queue (their objects stop taking delayed calls).</summary>
+    internal void QueueDueDestroys()
     {
         while (delayedDestroys.TryPeek(out var obj, out var due) && due <= Clock.Time)
         {
             delayedDestroys.Dequeue();
-            destroyQueue.Add(obj);
+            if (!obj.IsDestroyed) QueueDestroy(obj);
         }
+    }
+
+    /// <summary>True when the component, its object or an ancestor of it is destroyed or goes at the end of this frame.</summary>
+    internal static bool IsGoing(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyPending || !c.IsAttached) return true;
+        for (var t = c.GameObject.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.IsDestroyed || t.GameObject.DestroyPending || t.DestroyPending) return true;
+        return false;
+    }
+
+    void FlushDestroyQueue()
+    {
+        QueueDueDestroys();
         while (destroyQueue.Count > 0)
         {
             (destroying, destroyQueue) = (destroyQueue, destroying);

@@ -145,4 +145,61 @@ public class RoutineTests
         host.Step();
         Assert.Equal(new[] { "neg", "zero" }, r.Log);
     }
+
+    public enum Going { Object, Parent, Component, DelayedDueNow, DelayedLater }
+
+    /// <summary>Destroys in its frame step once the clock reaches <see cref="At"/>: before that frame's delayed calls run.</summary>
+    sealed class Killer : Component
+    {
+        public double At = double.MaxValue;
+        public Action? Act;
+
+        protected internal override void OnUpdate()
+        {
+            if (Time.NowPrecise < At || Act is null) return;
+            Act();
+            Act = null;
+        }
+    }
+
+    // The call falls due in the very frame whose frame step destroys its object: the object goes at the end of that
+    // frame, but its delayed call must not run any more. A destruction still to come leaves the call alone.
+    [Theory]
+    [InlineData(Going.Object, 0)]
+    [InlineData(Going.Parent, 0)]
+    [InlineData(Going.Component, 0)]
+    [InlineData(Going.DelayedDueNow, 0)]
+    [InlineData(Going.DelayedLater, 1)]
+    public void ADelayedCallDoesNotRunOnceItsObjectIsDestroyedEarlierInItsFrame(Going going, int calls)
+    {
+        using var host = new HeadlessHost(0.1f);
+        host.World.ThrowOnComponentError = true;
+        Runner r = null!;
+        Killer k = null!;
+        host.LoadScene("s", scene =>
+        {
+            var parent = new GameObject("parent", scene);
+            var child = new GameObject("runner", scene);
+            child.Transform.SetParent(parent.Transform, false);
+            r = child.AddComponent<Runner>();
+            k = new GameObject("killer", scene).AddComponent<Killer>();
+        });
+        host.Step();
+        const float delay = 0.3f;
+        k.At = Time.NowPrecise + delay;
+        r.Invoke(nameof(Runner.Ping), delay);
+        switch (going)
+        {
+            case Going.Object: k.Act = () => EngineObject.Destroy(r.GameObject); break;
+            case Going.Parent: k.Act = () => EngineObject.Destroy(r.Transform.Parent!.GameObject); break;
+            case Going.Component: k.Act = () => EngineObject.Destroy(r); break;
+            case Going.DelayedDueNow: EngineObject.Destroy(r.GameObject, delay); break;
+            case Going.DelayedLater: EngineObject.Destroy(r.GameObject, delay + 0.25f); break;
+        }
+        host.StepSeconds(0.2f);
+        Assert.True(r.IsInvoking(nameof(Runner.Ping)));
+        host.StepSeconds(0.7f);
+        Assert.Equal(calls, r.Calls);
+        Assert.False(r.Exists());
+    }
 }

@@ -169,21 +169,30 @@ public class MeleeEnemyTests
         Assert.Equal(80f, f.Vitals.HitPoints);
     }
 
-    [Fact]
-    public void AVirusIsRemovedAtOnceAndItsPendingHitGoesWithIt()
+    // Killed half-way, or in the very frame its hit falls due (its frame step runs before that frame's delayed calls):
+    // the virus goes at the end of the frame and its pending hit goes with it.
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    public void AVirusIsRemovedAtOnceAndItsPendingHitGoesWithIt(double killAfter)
     {
         AIController ai = null!;
-        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f),
-            p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        ClockAction killer = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
+        {
+            ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!;
+            killer = new GameObject("Killer", p.Scene).AddComponent<ClockAction>();
+        });
         f.Step();
         Assert.True(ai.attackanimbool);
         Assert.Null(ai.anim);
-        f.Seconds(0.5f);
-        ai.FncTakeDamage();
-        f.Step();
+        killer.At = Time.NowPrecise + killAfter;
+        killer.Act = ai.FncTakeDamage;
+        f.Seconds(1.2f);
+        Assert.True(ai.IsDeath);
         Assert.False(ai.GameObject.Exists());
         Assert.Equal(1, f.Deaths);
-        f.Seconds(1.5f);
+        f.Seconds(1f);
         Assert.Equal(100f, f.Vitals.HitPoints);
     }
 
