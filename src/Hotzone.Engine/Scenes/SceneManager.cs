@@ -65,12 +65,16 @@ public sealed class SceneManager
         }
     }
 
-    public BuildEntry? Resolve(string nameOrIndex)
+    /// <summary>A build index written as a number, else a scene name (command lines and scripts).</summary>
+    public BuildEntry? Resolve(string nameOrIndex) =>
+        int.TryParse(nameOrIndex, out int index) ? Resolve(index) : ResolveName(nameOrIndex);
+
+    /// <summary>The scene of that name, also when the name looks like a number.</summary>
+    public BuildEntry? ResolveName(string name)
     {
-        if (int.TryParse(nameOrIndex, out int index)) return Resolve(index);
         foreach (var e in buildList)
-            if (e.Name == nameOrIndex) return e;
-        if (codeScenes.ContainsKey(nameOrIndex)) return new BuildEntry(-1, nameOrIndex, null);
+            if (e.Name == name) return e;
+        if (codeScenes.ContainsKey(name)) return new BuildEntry(-1, name, null);
         return null;
     }
 
@@ -87,10 +91,21 @@ public sealed class SceneManager
         return entry is null ? Failed($"#{buildIndex}", buildIndex, $"No scene has build index {buildIndex}.") : Begin(entry);
     }
 
-    public LoadOperation LoadAsync(string nameOrIndex)
+    /// <summary>Loads the scene of that name (never by build index, whatever the name looks like).</summary>
+    public LoadOperation LoadAsync(string name)
+    {
+        var entry = ResolveName(name);
+        return entry is null ? Failed(name, -1, $"No scene is named \"{name}\".") : Begin(entry);
+    }
+
+    /// <summary>Loads by build index when written as a number, else by name (command lines and scripts).</summary>
+    public LoadOperation LoadNameOrIndexAsync(string nameOrIndex)
     {
         var entry = Resolve(nameOrIndex);
-        return entry is null ? Failed(nameOrIndex, -1, $"No scene is named \"{nameOrIndex}\".") : Begin(entry);
+        if (entry is not null) return Begin(entry);
+        return int.TryParse(nameOrIndex, out int index)
+            ? Failed(nameOrIndex, index, $"No scene has build index {index}.")
+            : Failed(nameOrIndex, -1, $"No scene is named \"{nameOrIndex}\".");
     }
 
     /// <summary>Loads the active scene again by its name.</summary>
@@ -99,7 +114,7 @@ public sealed class SceneManager
     /// <summary>Loads and swaps at once, outside the frame loop (start-up and tests). Returns false with the error logged when it fails.</summary>
     public bool LoadNow(string nameOrIndex)
     {
-        var op = LoadAsync(nameOrIndex);
+        var op = LoadNameOrIndexAsync(nameOrIndex);
         if (op.IsDone) return op.Error is null;
         pending.Remove(op);
         try

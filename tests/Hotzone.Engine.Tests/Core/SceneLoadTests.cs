@@ -104,4 +104,22 @@ public class SceneLoadTests
         Assert.False(first.Exists());
         Assert.True(GameObject.Find("thing").Exists());
     }
+
+    // A scene may be named like a number: a load by name loads that scene; scripts and the command line read a
+    // number as a build index.
+    [Theory]
+    [InlineData("2", false, "2")]
+    [InlineData("2", true, "other")]
+    [InlineData("other", true, "other")]
+    public void ALoadByNameLoadsByNameEvenWhenTheNameLooksLikeANumber(string asked, bool nameOrIndex, string loaded)
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("start", scene => new GameObject("x", scene), 0);
+        host.World.Scenes.RegisterCodeScene("2", scene => new GameObject("y", scene), 1);
+        host.World.Scenes.RegisterCodeScene("other", scene => new GameObject("z", scene), 2);
+        var op = nameOrIndex ? host.World.Scenes.LoadNameOrIndexAsync(asked) : SceneLoading.LoadAsync(asked);
+        while (!op.IsDone) host.Step();
+        Assert.Null(op.Error);
+        Assert.Equal(loaded, SceneLoading.ActiveSceneName);
+    }
 }

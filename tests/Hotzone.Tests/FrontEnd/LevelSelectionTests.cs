@@ -85,4 +85,21 @@ public class LevelSelectionTests
         buttons[0].FncOnClickEvent();
         Assert.Equal(0, t.Store.GetInt(Prefs.SelectedLevel));
     }
+
+    // The scene named "1" sits at build index 5; build index 1 is the play scene.
+    [Theory]
+    [InlineData("1")]
+    [InlineData("bonus")]
+    public void LoadingSceneLoadsTheSceneOfItsNameNeverByIndex(string name)
+    {
+        using var t = new GameTestHost();
+        t.RegisterEmpty("play", 1);
+        t.RegisterEmpty(name, 5);
+        LoadingScene loader = null!;
+        t.Load("frontend", scene => loader = new GameObject("Loader", scene).AddComponent<LoadingScene>(), 0);
+        loader.levelName = name;
+        loader.FncLoadLevel();
+        t.FinishLoads();
+        Assert.Equal(name, SceneLoading.ActiveSceneName);
+    }
 }

@@ -195,7 +195,7 @@ public sealed class ScriptRunner : IEngineSystem
             case "set-setting": Store.SetInt(a[0], s.Int(1)); break;
             case "load-scene":
             {
-                var op = world.Scenes.LoadAsync(a[0]);
+                var op = world.Scenes.LoadNameOrIndexAsync(a[0]);
                 float elapsed = 0f;
                 while (!op.IsDone)
                 {
