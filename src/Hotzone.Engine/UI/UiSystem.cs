@@ -268,6 +268,16 @@ public sealed class UiSystem : IEngineSystem
         return null;
     }
 
+    /// <summary>
+    /// True when a pointer could press <paramref name="widget"/> now: it is usable and is the topmost usable widget at
+    /// the centre of its rectangle (no panel or widget above covers it there).
+    /// </summary>
+    public bool IsReachable(Selectable? widget)
+    {
+        if (!widget.Exists() || !widget.IsUsable || Locate(widget.GameObject) is not { } rect) return false;
+        return HitTest(rect.Center) == widget;
+    }
+
     /// <summary>Why a pointer could not click this button now, or null when it could.</summary>
     public string? WhyNotClickable(Button button)
     {

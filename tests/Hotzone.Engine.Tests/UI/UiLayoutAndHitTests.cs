@@ -80,6 +80,35 @@ public class UiLayoutAndHitTests
         Assert.Null(f.Ui.Locate(low!.GameObject));
     }
 
+    public enum Cover { None, Panel, Inactive, NotInteractable, CanvasOff, PanelBesideIt }
+
+    // A button is reachable while a pointer could press it: usable and the topmost widget at its centre.
+    [Theory]
+    [InlineData(Cover.None, true)]
+    [InlineData(Cover.Panel, false)]
+    [InlineData(Cover.Inactive, false)]
+    [InlineData(Cover.NotInteractable, false)]
+    [InlineData(Cover.CanvasOff, false)]
+    [InlineData(Cover.PanelBesideIt, true)]
+    public void AButtonIsReachableOnlyWhileAPointerCouldPressIt(Cover cover, bool reachable)
+    {
+        using var f = new UiFixture();
+        Button button = null!;
+        Canvas canvas = null!;
+        f.Load(scene =>
+        {
+            canvas = UiFactory.Canvas(scene);
+            button = UiFactory.Button(canvas, "Btn_Pause", "", UIRect.TopLeft, new Vector2(10, 10), new Vector2(60, 60));
+            if (cover is Cover.Panel or Cover.PanelBesideIt)
+                UiFactory.Panel(canvas, "pnl_over", UIRect.TopLeft, cover == Cover.Panel ? Vector2.Zero : new Vector2(200, 0),
+                    new Vector2(400, 400));
+        });
+        if (cover == Cover.Inactive) button.GameObject.SetActive(false);
+        if (cover == Cover.NotInteractable) button.Interactable = false;
+        if (cover == Cover.CanvasOff) canvas.Enabled = false;
+        Assert.Equal(reachable, f.Ui.IsReachable(button));
+    }
+
     [Fact]
     public void AClickNeedsPressAndReleaseOnTheSameButton()
     {

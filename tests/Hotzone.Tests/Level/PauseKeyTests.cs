@@ -1,32 +1,81 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
+using Hotzone.Level;
+using Hotzone.Platform.FpKit;
 using Hotzone.State;
 
 namespace Hotzone.Tests.Level;
 
 public class PauseKeyTests
 {
-    [Fact]
-    public void TheBackKeyPausesAndResumesTheRealPlayScene()
+    static GameTestHost Play()
     {
-        using var t = new GameTestHost();
+        var t = new GameTestHost();
         SceneFiles.Install(t.World, GameTestHost.ContentRoot);
         t.Store.SetInt(Prefs.SelectedLevel, 0);
         Assert.True(t.World.Scenes.LoadNow("play"));
         t.Seconds(0.5f);
-        var paused = GameObject.Find("HUD Canvas")!.Transform.Find("pnl_paused")!.GameObject;
+        return t;
+    }
+
+    static void Back(GameTestHost t)
+    {
         t.Input.Scripted.Press(Key.Escape);
         t.Step();
         t.Input.Scripted.Release(Key.Escape);
         t.Step();
+    }
+
+    static GameObject Panel(string name) => GameObject.Find("HUD Canvas")!.Transform.Find(name)!.GameObject;
+
+    [Fact]
+    public void TheBackKeyPausesAndResumesTheRealPlayScene()
+    {
+        using var t = Play();
+        var paused = Panel("pnl_paused");
+        Back(t);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(paused.ActiveSelf);
-        t.Input.Scripted.Press(Key.Escape);
-        t.Step();
-        t.Input.Scripted.Release(Key.Escape);
-        t.Step();
+        Back(t);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(paused.ActiveSelf);
+    }
+
+    // The last enemy dies as the health bar reaches 0: the failure stops time 1 s later, with the completion still
+    // pending. Behind the failure panel the back key can neither pause nor resume, so the completion never runs.
+    [Fact]
+    public void BehindTheFailurePanelTheBackKeyDoesNothing()
+    {
+        using var t = Play();
+        var handler = GameHandler._Instance!;
+        int enemies = handler.clsDataTypes._CurrentEnemies;
+        for (int i = 0; i < enemies; i++) handler.FncCheckEnemy();
+        GameObject.Find("FPS Player")!.GetComponent<PlayerVitals>()!.HitPoints = 0f;
+        t.Seconds(1.5f);
+        Assert.True(Panel("pnl_failed").ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Back(t);
+        Back(t);
+        t.Seconds(3f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(Panel("pnl_paused").ActiveSelf);
+        Assert.False(Panel("pnl_Complete").ActiveSelf);
+        Assert.Equal(0, t.Store.GetInt(Prefs.Coins));
+    }
+
+    // Completed, the scene runs on behind the completion panel; the back key does not pause it.
+    [Fact]
+    public void BehindTheCompletionPanelTheBackKeyDoesNotPause()
+    {
+        using var t = Play();
+        var handler = GameHandler._Instance!;
+        int enemies = handler.clsDataTypes._CurrentEnemies;
+        for (int i = 0; i < enemies; i++) handler.FncCheckEnemy();
+        t.Seconds(2.5f);
+        Assert.True(Panel("pnl_Complete").ActiveSelf);
+        Back(t);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Panel("pnl_paused").ActiveSelf);
     }
 }
