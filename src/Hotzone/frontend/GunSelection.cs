@@ -167,7 +167,7 @@ public sealed class GunSelection : Component
     /// <summary>Plays the click from its start, only while the stored sound switch is exactly 0 (on).</summary>
     public void FncButtonSound()
     {
-        if (Settings.GetInt(Prefs.Sound) == 0) Menu.PlayFromStart(_ButtonSound);
+        if (Settings.GetInt(Prefs.Sound) == 0) ClickSound.PlayOn(_ButtonSound);
     }
 
     IEnumerator LoadedLevel(int LevelLoad) => LoadingProgress.Load(LevelLoad, _ProgressBar, txt_progress);

@@ -143,7 +143,7 @@ public sealed class Menu : Component
     }
 
     /// <summary>Plays the click from its start.</summary>
-    public void FncButtonSound() => PlayFromStart(clsSound._ButtonSound);
+    public void FncButtonSound() => ClickSound.PlayOn(clsSound._ButtonSound);
 
     /// <summary>Hides the level selection, shows the loading screen and loads the scene with progress.</summary>
     public void FncLoadLevel(int LevelIndex)
@@ -154,15 +154,6 @@ public sealed class Menu : Component
     }
 
     IEnumerator LoadedLevel(int LevelLoad) => LoadingProgress.Load(LevelLoad, clsPanels._ProgressBar, clsText.txt_progress);
-
-    internal static void PlayFromStart(GameObject? soundObject)
-    {
-        // with the sound switched off the object is inactive on purpose: stay silent without a log line
-        if (!soundObject.Exists() || !soundObject.ActiveInHierarchy) return;
-        var source = soundObject.GetComponent<AudioSource>();
-        source?.Play();
-    }
-
 }
 
 /// <summary>Shows a load's progress: the bar at progress / 0.9 clamped to 0..1, the text as a whole percentage (halves to even) and "%".</summary>

@@ -1,5 +1,6 @@
 using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 using Hotzone.FrontEnd;
@@ -173,8 +174,30 @@ public class FrontEndContentTests
         Assert.Equal(2, t.Store.GetInt(Prefs.SelectedLevel));
         Assert.True(menu.clsPanels.pnl_Loading!.ActiveInHierarchy);
         Assert.False(menu.clsPanels.pnl_levelSelection.ActiveSelf);
-        t.FinishLoads();
+
+        // Every frame of the load (built a few objects a frame) writes the bar and its percentage afresh; the back key
+        // still opens the exit question over the loading screen.
+        t.World.Scenes.BuildBudgetPerFrame = 40;
+        var bar = menu.clsPanels._ProgressBar!;
+        var text = menu.clsText.txt_progress!;
+        var bars = new List<float>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 30)
+        {
+            bar.Value = -1f;
+            text.Value = "stale";
+            if (bars.Count == 2) t.Input.Scripted.Press(Key.Escape);
+            t.Step();
+            if (SceneLoading.ActiveSceneName != "frontend") break;
+            Assert.InRange(bar.Value, 0f, 1f);
+            Assert.Equal((int)Math.Round(100.0 * bar.Value, MidpointRounding.ToEven) + "%", text.Value);
+            if (bars.Count > 2) Assert.True(menu.clsPanels.pnl_exit!.ActiveSelf);
+            bars.Add(bar.Value);
+            Thread.Sleep(1);
+        }
         Assert.Equal("play", SceneLoading.ActiveSceneName);
+        Assert.True(bars.Count > 3 && bars[^1] > bars[0], string.Join(", ", bars));
+        for (int i = 1; i < bars.Count; i++) Assert.True(bars[i] >= bars[i - 1], string.Join(", ", bars));
     }
 
     public static TheoryData<string, bool, string[], string[], int[], int[]> Shops => new()

@@ -1,4 +1,5 @@
 using Hotzone.Ads;
+using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Input;
@@ -22,7 +23,7 @@ public class MenuTests
         public readonly Dictionary<string, Button> Buttons = new();
     }
 
-    static Front Build(GameTestHost t, bool privacyActiveInScene = false)
+    static Front Build(GameTestHost t, bool privacyActiveInScene = false, bool soundsActiveInScene = true)
     {
         t.RegisterEmpty("play", 1);
         t.RegisterEmpty("character shop", 3);
@@ -41,8 +42,9 @@ public class MenuTests
             f.Privacy = Obj("pnl_Privacy", privacyActiveInScene);
             f.Loading = Obj("pnl_Loading", false);
             f.Splash = Obj("pnl_splash", false);
-            f.MainSound = Obj("MainSound", true);
-            f.ButtonSound = Obj("ButtonSound", true);
+            f.MainSound = Obj("MainSound", soundsActiveInScene);
+            f.ButtonSound = Obj("ButtonSound", soundsActiveInScene);
+            f.ButtonSound.AddComponent<AudioSource>().Clip = SoundBank.Get("ui_click");
             f.Coins = Obj("txt_Coins", true).AddComponent<Text>();
             f.Progress = Obj("txt_progress", true).AddComponent<Text>();
             f.Bar = Obj("ProgressBar", true).AddComponent<Slider>();
@@ -113,8 +115,8 @@ public class MenuTests
     [InlineData(0.9f, 1f, "100%")]
     [InlineData(0.95f, 1f, "100%")]
     [InlineData(0f, 0f, "0%")]
-    [InlineData(0.0045f, 0.005f, "0%")]   // 0.5 rounds to the even neighbour
-    [InlineData(0.0135f, 0.015f, "2%")]   // 1.5 rounds to the even neighbour
+    [InlineData(0.1125f, 0.125f, "12%")]  // exactly 12.5 in float: the half goes to the even neighbour
+    [InlineData(0.3f, 0.33333f, "33%")]
     public void ProgressShowsAsAFractionOfPointNineAndAWholePercentage(float progress, float bar, string text)
     {
         Assert.Equal(bar, LoadingProgress.Fraction(progress), 4);
@@ -165,16 +167,26 @@ public class MenuTests
         Assert.True(f.MainSound.ActiveSelf);
     }
 
+    // 0 switches the sound objects on and 1 off (with the flag and the icon); another value leaves the scene's state.
+    // A click plays while the click object is on, and stays silent without a log line while it is off.
     [Theory]
-    [InlineData(1, false, false)]
-    [InlineData(5, true, true)] // another value leaves the scene's state
-    public void StoredSoundSetsUpTheSoundObjects(int stored, bool mainActive, bool isSound)
+    [InlineData(0, false, true, true)]
+    [InlineData(1, true, false, false)]
+    [InlineData(5, true, true, false)]
+    [InlineData(5, false, false, false)]
+    public void StoredSoundSetsUpTheSoundObjectsAndTheClick(int stored, bool activeInScene, bool active, bool isSound)
     {
         using var t = new GameTestHost();
         t.Store.SetInt(Prefs.Sound, stored);
-        var f = Build(t);
-        Assert.Equal(mainActive, f.MainSound.ActiveSelf);
-        Assert.Equal(isSound && stored == 0, f.Menu.clsDataTypes.IsSound);
+        var f = Build(t, soundsActiveInScene: activeInScene);
+        Assert.Equal(active, f.MainSound.ActiveSelf);
+        Assert.Equal(active, f.ButtonSound.ActiveSelf);
+        Assert.Equal(isSound, f.Menu.clsDataTypes.IsSound);
+        if (stored is 0 or 1) Assert.Same(isSound ? f.On : f.Off, f.SoundIcon.Sprite);
+        f.Menu.FncButtonSound();
+        t.Step();
+        Assert.Equal(active ? 1 : 0, AudioSystem.Of(t.World).Played.Count(p => p.Clip == "ui_click"));
+        Assert.DoesNotContain(t.LogLines, l => l.Contains("cannot play"));
     }
 
     [Fact]
@@ -207,9 +219,17 @@ public class MenuTests
             Assert.Equal(2, opened.Count);
             Assert.All(opened, u => Assert.StartsWith("https://", u));
             AdManager._Instance = null;
+            GameObject[] panels = [f.Main, f.Levels, f.Exit, f.Privacy, f.Loading, f.MainSound, f.ButtonSound];
+            f.Levels.SetActive(true);
+            f.Exit.SetActive(true);
+            var before = panels.Select(p => p.ActiveSelf).ToArray();
             f.Menu.FncButtonHandler(f.Buttons["Btn_FreeCoins"]); // dropped without a manager
             f.Menu.FncButtonHandler(f.Buttons["Btn_Unknown"]);
-            Assert.True(f.Main.ActiveSelf);
+            t.Step();
+            Assert.Equal(before, panels.Select(p => p.ActiveSelf).ToArray());
+            Assert.Equal("frontend", SceneLoading.ActiveSceneName);
+            Assert.False(t.World.Scenes.IsLoading);
+            Assert.Equal(2, opened.Count);
         }
         finally { ExternalLinks.Opener = null; }
     }

@@ -1,3 +1,4 @@
+using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.UI;
 using Hotzone.FrontEnd;
@@ -10,7 +11,7 @@ public class ShopTests
     sealed class Shop
     {
         public GunSelection Gun = null!;
-        public GameObject Left = null!, Right = null!, Buy = null!, Play = null!, Lock = null!, Loading = null!, Music = null!;
+        public GameObject Left = null!, Right = null!, Buy = null!, Play = null!, Lock = null!, Loading = null!, Music = null!, Click = null!;
         public Text Price = null!, Coins = null!;
         public GameObject[] Items = null!;
     }
@@ -30,6 +31,8 @@ public class ShopTests
             }
             s.Left = Obj("Btn_Left"); s.Right = Obj("Btn_Right", false); s.Buy = Obj("Btn_Buy"); s.Play = Obj("Btn_Play");
             s.Lock = Obj("obj_lock"); s.Loading = Obj("pnl_loading", false); s.Music = Obj("MainSound");
+            s.Click = Obj("ButtonSound");
+            s.Click.AddComponent<AudioSource>().Clip = SoundBank.Get("ui_click");
             s.Price = Obj("txt_WeaponPrice").AddComponent<Text>();
             s.Coins = Obj("txt_coins").AddComponent<Text>();
             s.Items = items.Select(i =>
@@ -51,7 +54,7 @@ public class ShopTests
             s.Gun.isPlayerSelection = characters;
             s.Gun.Weapons = s.Items;
             s.Gun.Btn_Left = s.Left; s.Gun.Btn_Right = s.Right; s.Gun.Btn_Buy = s.Buy; s.Gun.Btn_Play = s.Play;
-            s.Gun.obj_lock = s.Lock; s.Gun.pnl_loading = s.Loading; s.Gun._MainSound = s.Music;
+            s.Gun.obj_lock = s.Lock; s.Gun.pnl_loading = s.Loading; s.Gun._MainSound = s.Music; s.Gun._ButtonSound = s.Click;
             s.Gun.txt_WeaponPrice = s.Price; s.Gun.txt_coins = s.Coins;
         });
         return s;
@@ -108,13 +111,14 @@ public class ShopTests
     public void AOneItemShopCannotBrowse()
     {
         using var t = new GameTestHost();
-        var s = Build(t, false, ("Frag", 0, 1));
+        var s = Build(t, false, ("Knife", 300, 3));
         Assert.True(s.Right.ActiveSelf);
         s.Gun.OnRightClick();
         Assert.Equal(0, s.Gun.WeaponId);
         Assert.False(s.Left.ActiveSelf);
-        // with one item the owned item's scene price shows (the check ran once, before the price was zeroed)
-        Assert.Equal("0", s.Price.Value);
+        Assert.True(s.Items[0].ActiveSelf);
+        Assert.Equal("300", s.Price.Value);
+        Assert.True(s.Buy.ActiveSelf);
     }
 
     [Fact]
@@ -199,5 +203,23 @@ public class ShopTests
         t.Store.SetInt(Prefs.Sound, sound);
         var s = Build(t, false, Throwables);
         Assert.Equal(musicOn, s.Music.ActiveSelf);
+    }
+
+    // Clicks play only at "Sound" exactly 0, and an inactive click object stays silent; neither writes to the log.
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(1, true, 0)]
+    [InlineData(4, true, 0)]
+    [InlineData(0, false, 0)]
+    public void ClicksPlayOnlyWithTheSoundOn(int sound, bool clickObjectActive, int clicks)
+    {
+        using var t = new GameTestHost();
+        t.Store.SetInt(Prefs.Sound, sound);
+        var s = Build(t, false, Throwables);
+        s.Click.SetActive(clickObjectActive);
+        s.Gun.FncButtonSound();
+        t.Step();
+        Assert.Equal(clicks, AudioSystem.Of(t.World).Played.Count(p => p.Clip == "ui_click"));
+        Assert.DoesNotContain(t.LogLines, l => l.Contains("cannot play"));
     }
 }

@@ -18,6 +18,7 @@ public class GameHandlerTests
         public GameHandler Handler = null!;
         public Slider Bar = null!;
         public GameObject Controls = null!, Complete = null!, Failed = null!, Paused = null!, Throw = null!;
+        public GameObject BtnSound = null!, MainSound = null!;
         public GameObject[] Characters = null!;
         public Canvas MiniMap = null!;
         public readonly Dictionary<string, Button> Buttons = new();
@@ -35,7 +36,8 @@ public class GameHandlerTests
         return root;
     }
 
-    static Play Build(GameTestHost t, int levelCount = 3, int[]? enemies = null, Rigidbody[]? throwables = null)
+    static Play Build(GameTestHost t, int levelCount = 3, int[]? enemies = null, Rigidbody[]? throwables = null,
+        bool soundsActiveInScene = true)
     {
         t.RegisterEmpty("frontend", 0);
         var p = new Play();
@@ -54,6 +56,8 @@ public class GameHandlerTests
             p.Failed = Child("pnl_failed", false);
             p.Paused = Child("pnl_paused", false);
             p.Throw = Child("Btn_Throw", true);
+            p.BtnSound = Child("_BtnSound", soundsActiveInScene);
+            p.MainSound = Child("_MainSound", soundsActiveInScene);
             var barObj = new GameObject("HealthBar", scene);
             p.Bar = barObj.AddComponent<Slider>();
             p.Bar.MinValue = 0; p.Bar.MaxValue = 100; p.Bar.Value = 100;
@@ -69,6 +73,7 @@ public class GameHandlerTests
             p.Handler = handlerObj.AddComponent<GameHandler>();
             p.Handler.healthSlider = p.Bar;
             p.Handler.clsUi = new _UI { pnl_Complete = p.Complete, pnl_failed = p.Failed, pnl_paused = p.Paused, pnl_Controls = p.Controls, Btn_Throw = p.Throw };
+            p.Handler.clsSounds = new __Sounds { _BtnSound = p.BtnSound, _MainSound = p.MainSound };
             p.Handler.clsObjects = new _ObjectData
             {
                 Levels = levels, Characters = p.Characters, _miniMapCanvas = p.MiniMap,
@@ -310,11 +315,26 @@ public class GameHandlerTests
         Assert.Equal(expected, p.Handler.T);
     }
 
-    [Fact]
-    public void SoundSwitchAndSmallOperations()
+    // 0 switches both sound objects on, 1 off; any other value leaves them as the scene has them.
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, false)]
+    [InlineData(5, true, true)]
+    [InlineData(5, false, false)]
+    [InlineData(-1, true, true)]
+    public void TheStoredSoundSwitchesTheSoundObjects(int stored, bool activeInScene, bool active)
     {
         using var t = new GameTestHost();
-        t.Store.SetInt(Prefs.Sound, 1);
+        t.Store.SetInt(Prefs.Sound, stored);
+        var p = Build(t, soundsActiveInScene: activeInScene);
+        Assert.Equal(active, p.BtnSound.ActiveSelf);
+        Assert.Equal(active, p.MainSound.ActiveSelf);
+    }
+
+    [Fact]
+    public void SmallOperations()
+    {
+        using var t = new GameTestHost();
         var p = Build(t);
         p.Handler.FncZoomClick();
         Assert.True(p.Handler.clsDataTypes.IsZoom);

@@ -12,7 +12,7 @@ namespace Hotzone.Tests.Level;
 /// <summary>The shipped play scene with its ten levels, loaded headless from the content files.</summary>
 public class PlayContentTests
 {
-    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1)
+    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1, int sound = 0)
     {
         var t = new GameTestHost(1f / 60f);
         t.Store.SetInt(Prefs.SelectedLevel, level);
@@ -20,6 +20,7 @@ public class PlayContentTests
         t.Store.SetInt(Prefs.SelectedPlayer, player);
         t.Store.SetInt(Prefs.SelectedThrowObj, throwable);
         t.Store.SetInt(Prefs.Coins, coins);
+        t.Store.SetInt(Prefs.Sound, sound);
         SceneFiles.Install(t.World, GameTestHost.ContentRoot);
         Assert.True(t.World.Scenes.LoadNow("play"), "the play scene did not load: " + string.Join("\n", t.LogLines));
         return t;
@@ -175,5 +176,28 @@ public class PlayContentTests
             Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in"));
         }
         finally { PlayerRigInstaller.Equip = saved; }
+    }
+
+    // The HUD's buttons click through the play scene's click-sound object: heard while the sound is on (0, or another
+    // value, which leaves the scene's active object), silent and without a log line while it is off (1).
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 0)]
+    [InlineData(7, 2)]
+    public void HudButtonsClickWhileTheSoundIsOnAndStaySilentWithoutALogLineWhileItIsOff(int sound, int clicks)
+    {
+        using var t = LoadPlay(0, sound: sound);
+        t.Step();
+        var ui = t.World.GetService<UiSystem>()!;
+        foreach (var name in new[] { "Btn_paused", "Btn_Resume" })
+        {
+            var button = ui.FindButton(name, out var why);
+            Assert.True(button is not null, why);
+            Assert.Null(ui.Click(button!));
+            t.Step();
+        }
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(clicks, Engine.Audio.AudioSystem.Of(t.World).Played.Count(p => p.Clip == "ui_click"));
+        Assert.DoesNotContain(t.LogLines, l => l.Contains("cannot play"));
     }
 }
