@@ -19,23 +19,23 @@ public sealed class CameraControl : Component
     public GameObject? playerObj;
     public GameObject? weaponObj;
     [NonSerialized] public Transform? myTransform;
-    [NonSerialized] public PlayerWalker? FPSWalkerComponent;
+    public PlayerWalker? FPSWalkerComponent;
     [NonSerialized] public SightsController? SightsComponent;
-    [NonSerialized] public LookController? MouseLookComponent;
+    public LookController? MouseLookComponent;
     [NonSerialized] public WorldRecentre? RecenterComponent;
-    [NonSerialized] public PlayerVitals? VitalsComponent;
+    public PlayerVitals? VitalsComponent;
     [NonSerialized] public InputMap? InputComponent;
-    [NonSerialized] public WeaponSway? SwayComponent;
-    [NonSerialized] public ViewAnimOffsets? ViewAnimsComponent;
+    public WeaponSway? SwayComponent;
+    public ViewAnimOffsets? ViewAnimsComponent;
     [NonSerialized] public Animator? AnimatorComponent;
     [NonSerialized] public WeaponRack? WeaponRackComponent;
     [NonSerialized] public WeaponBehaviour? CurrentWeaponComponent;
-    [NonSerialized] public GameObject? BodyObj;
-    [NonSerialized] public ThirdPersonBody? BodyComponent;
+    public GameObject? BodyObj;
+    public ThirdPersonBody? BodyComponent;
 
     // ---- view and first-person state ----
-    [NonSerialized] public bool constantLooking;
-    [NonSerialized] public Vector3 CameraAnglesAnim;
+    public bool constantLooking;
+    public Vector3 CameraAnglesAnim;
     [NonSerialized] public float deltaAmt;
     [NonSerialized] public float returnSpeedAmt = 4f;
     [NonSerialized] public bool landState;
@@ -46,16 +46,16 @@ public sealed class CameraControl : Component
     [NonSerialized] public float gunDown;
     public bool allowThirdPerson = true;
     public bool allowFirstPerson = true;
-    [NonSerialized] public bool thirdPersonActive;
+    public bool thirdPersonActive;
     [NonSerialized] public Vector3 dampVel;
     public float camSmoothSpeed = 0.075f;
-    [NonSerialized] public float lerpSpeedAmt;
+    public float lerpSpeedAmt;
     [NonSerialized] public Transform? playerObjTransform;
-    [NonSerialized] public Transform? mainCameraTransform;
-    [NonSerialized] public float movingTime;
-    [NonSerialized] public Vector3 targetPos = Vector3.One;
-    [NonSerialized] public Vector3 camPos;
-    [NonSerialized] public Vector3 tempLerpPos = Vector3.One;
+    public Transform? mainCameraTransform;
+    public float movingTime;
+    public Vector3 targetPos = Vector3.One;
+    public Vector3 camPos;
+    public Vector3 tempLerpPos = Vector3.One;
     [NonSerialized] public float rollAmt;
     [NonSerialized] public float lookRollAmt;
     public Vector2 offset;
@@ -63,7 +63,7 @@ public sealed class CameraControl : Component
     [NonSerialized] public float dampVelocity;
     [NonSerialized] public float dampOrg;
     [NonSerialized] public float stancePosAmt;
-    [NonSerialized] public bool viewUnderwater;
+    public bool viewUnderwater;
 
     // ---- third-person state ----
     [NonSerialized] public Vector3 targetPos2;
@@ -75,18 +75,18 @@ public sealed class CameraControl : Component
     public float verticalMax = 85f;
     [NonSerialized] public bool angleState;
     [NonSerialized] public bool tpState;
-    [NonSerialized] public float tpPressTime;
+    public float tpPressTime;
     [NonSerialized] public bool tpPressState = true;
-    [NonSerialized] public bool rotating;
+    public bool rotating;
     [NonSerialized] public bool idleRotating;
     [NonSerialized] public bool rotated;
-    [NonSerialized] public float zoomDistance;
+    public float zoomDistance;
     [NonSerialized] public float previousZoomDist;
     [NonSerialized] public bool zoomState;
     public float sphereSizeTpCol = 0.3f;
     public float rayTestPadding = -0.5f;
     [NonSerialized] public float smoothedDistance;
-    [NonSerialized] public float currentDistance;
+    public float currentDistance;
     [NonSerialized] public Vector3 direction;
     [NonSerialized] public Quaternion camRotation = Quaternion.Identity;
     [NonSerialized] public bool tpSwitching;
