@@ -30,7 +30,7 @@ public sealed class NavMeshAgent : Component
     public float BaseOffset;
     /// <summary>Slow down towards the end of the path so as to stop there.</summary>
     public bool AutoBraking = true;
-    /// <summary>Turn the object towards the direction of motion.</summary>
+    /// <summary>Turn the object towards the direction of motion (not while stopped: a braking agent keeps the facing it is given).</summary>
     public bool UpdateRotation = true;
     /// <summary>Move the object; when false only <see cref="NextPosition"/> moves.</summary>
     public bool UpdatePosition = true;
@@ -56,7 +56,7 @@ public sealed class NavMeshAgent : Component
         set => SetDestination(value);
     }
 
-    /// <summary>Stop flag: a stopped agent brakes and stands, keeping its path; clearing it resumes.</summary>
+    /// <summary>Stop flag: a stopped agent brakes and stands, keeping its path and leaving its facing alone; clearing it resumes.</summary>
     public bool IsStopped
     {
         get => stopped;
@@ -211,7 +211,7 @@ public sealed class NavMeshAgent : Component
 
     internal void TurnTowardsMotion(float dt)
     {
-        if (!UpdateRotation) return;
+        if (!UpdateRotation || stopped) return;
         var v = new Vector3(velocity.X, 0f, velocity.Z);
         if (v.LengthSquared() < 1e-4f) return;
         var f = Transform.Forward;

@@ -92,7 +92,14 @@ public class NavMeshAgentTests
         agent!.SetDestination(new(8, 0, 28));
         level.Host.StepSeconds(1f);
         agent.IsStopped = true;
+        // while it brakes, a stopped agent leaves the facing its owner gives it
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        agent.Transform.Rotation = facing;
+        level.Host.Step();
+        Assert.True(agent.Velocity.Length() > 0.5f, "still braking");
+        Assert.True(Quaternion.Dot(facing, agent.Transform.Rotation) > 0.99999f, $"turned to {agent.Transform.Forward}");
         level.Host.StepSeconds(1.5f);
+        Assert.True(Quaternion.Dot(facing, agent.Transform.Rotation) > 0.99999f, $"turned to {agent.Transform.Forward}");
         var held = agent.Transform.Position;
         Assert.True(agent.Velocity.Length() < 0.01f);
         level.Host.StepSeconds(0.5f);

@@ -72,6 +72,51 @@ public class MeleeEnemyTests
         }
     }
 
+    static float FlatAngle(Vector3 a, Vector3 b)
+    {
+        a.Y = 0; b.Y = 0;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>Notes, in the late frame step (after the enemies' frame steps, before the agents move), where the player lies.</summary>
+    sealed class Bearing : Component
+    {
+        public Transform? From, To;
+        public Vector3 Direction;
+        protected override void OnLateUpdate() => Direction = To!.Position - From!.Position;
+    }
+
+    // A zombie runs at the player; the player steps aside into attack range. In every attacking frame the zombie
+    // turns to face the player, and its stopped agent, still braking from the run, leaves that facing alone.
+    [Fact]
+    public void AnAttackingZombieFacesThePlayerWhileItsAgentBrakes()
+    {
+        AIController ai = null!;
+        Bearing bearing = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 8), p =>
+        {
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, speed: 3f).GetComponent<AIController>()!;
+            bearing = new GameObject("Bearing", p.Scene).AddComponent<Bearing>();
+        });
+        bearing.From = ai.Transform;
+        bearing.To = f.Player.Transform;
+        f.Seconds(0.6f);
+        Assert.True(ai.nav!.Velocity.Length() > 2f);
+        var heading = ai.nav.Velocity;
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, heading));
+        f.Player.Transform.Position = ai.Transform.Position + side * 1.5f + Vector3.Normalize(heading) * 0.3f;
+        bool braked = false;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Step();
+            Assert.True(ai.nav.IsStopped);
+            braked |= ai.nav.Velocity.Length() > 0.1f;
+            float off = FlatAngle(ai.Transform.Forward, bearing.Direction);
+            Assert.True(off < 0.1f, $"frame {i}: facing {off} degrees away from the player");
+        }
+        Assert.True(braked, "the agent should still have been braking in the first attacking frames");
+    }
+
     [Fact]
     public void ReachingTheLastOfThreeWaypointsSendsTheEnemyBackToTheFirstInTheSameFrame()
     {
