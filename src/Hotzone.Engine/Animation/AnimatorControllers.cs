@@ -30,15 +30,13 @@ public static class AnimatorControllers
     static readonly Dictionary<string, AnimatorController> cache = new(StringComparer.Ordinal);
     static readonly object gate = new();
 
-    /// <summary>Folder that relative paths are resolved against: the game's content folder beside the executable.</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    public static string Resolve(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(ContentRoot, path));
-
-    /// <summary>Loads (once per file, then shared) a controller with the default clip library, e.g. <c>Load("animators/zombie.controller.json")</c>.</summary>
+    /// <summary>
+    /// Loads (once per file, then shared) a controller with the default clip library. Resolve a path under a content
+    /// folder first (<see cref="Scenes.ContentFolder.Resolve"/>); a relative path here is relative to the working folder.
+    /// </summary>
     public static AnimatorController Load(string path)
     {
-        var full = Resolve(path);
+        var full = Path.GetFullPath(path);
         lock (gate)
             if (cache.TryGetValue(full, out var c)) return c;
         var loaded = Load(full, ClipLibrary.Default);
@@ -53,7 +51,7 @@ public static class AnimatorControllers
     /// <summary>Loads a controller afresh (no cache) with the given clips.</summary>
     public static AnimatorController Load(string path, ClipLibrary clips)
     {
-        var full = Resolve(path);
+        var full = Path.GetFullPath(path);
         string text;
         try { text = File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -31,7 +31,7 @@ public static class CharacterModels
         _ => null,
     };
 
-    /// <summary>The controller description a kind plays, relative to <see cref="AnimatorControllers.ContentRoot"/>.</summary>
+    /// <summary>The controller description a kind plays, relative to the world's content folder.</summary>
     public static string ControllerPath(CharacterKind kind) => kind switch
     {
         CharacterKind.Zombie => "animators/zombie.controller.json",
@@ -67,7 +67,9 @@ public static class CharacterModels
 
     static AnimatorController? LoadController(CharacterKind kind)
     {
-        if (AnimatorControllers.TryLoad(ControllerPath(kind), out var c, out var error)) return c;
+        var folder = World.CurrentOrNull is { } world ? Scenes.ContentFolder.Of(world) : null;
+        string? error = "no content folder to load it from";
+        if (folder is not null && AnimatorControllers.TryLoad(folder.Resolve(ControllerPath(kind)), out var c, out error)) return c;
         bool first;
         lock (gate) first = failedControllers.Add(ControllerPath(kind));
         if (first) Log.Write($"Character model {kind}: {error}");

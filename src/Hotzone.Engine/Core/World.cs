@@ -72,15 +72,31 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<IEngineSystem> Systems => systems;
 
-    /// <summary>Adds a system; it is also reachable as a service under its own type.</summary>
+    /// <summary>
+    /// Adds a system at its place in <see cref="Hosting.EngineSystems.FrameOrder"/> (a system not listed there runs
+    /// after the listed ones, in the order added); it is also reachable as a service under its own type.
+    /// </summary>
     public T AddSystem<T>(T system) where T : class, IEngineSystem
     {
-        systems.Add(system);
+        int rank = Hosting.EngineSystems.RankOf(system.GetType());
+        int at = systems.Count;
+        while (at > 0 && Hosting.EngineSystems.RankOf(systems[at - 1].GetType()) > rank) at--;
+        systems.Insert(at, system);
         services[typeof(T)] = system;
         return system;
     }
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>Removes the service registered under <typeparamref name="T"/>; true when there was one.</summary>
+    public bool RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>Sets the service under <typeparamref name="T"/>, or removes it for null (a published instance that goes away).</summary>
+    public void SetOrRemoveService<T>(T? service) where T : class
+    {
+        if (service is null) services.Remove(typeof(T));
+        else services[typeof(T)] = service;
+    }
 
     public T? GetService<T>() where T : class
     {
@@ -129,13 +145,6 @@ public sealed class World : IDisposable
         Scenes.EndOfFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].Draw();
-    }
-
-    /// <summary>Game seconds as fixed-size frames, on the headless host's fixed frame time.</summary>
-    public void Run(float seconds, float frameTime)
-    {
-        int frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
-        for (int i = 0; i < frames; i++) Frame(frameTime);
     }
 
     internal void ReportError(Component c, string where, Exception e)

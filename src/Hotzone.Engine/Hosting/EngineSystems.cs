@@ -5,20 +5,42 @@ using Hotzone.Engine.Hosting.Automation;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Navigation;
 using Hotzone.Engine.Physics;
+using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 
 namespace Hotzone.Engine.Hosting;
 
-/// <summary>Adds the engine's systems to a world in frame order: input, physics, navigation, animation, UI, audio.</summary>
+/// <summary>Adds the engine's systems to a world; <see cref="FrameOrder"/> is the one place that orders them.</summary>
 public static class EngineSystems
 {
     /// <summary>
+    /// The order in which a frame calls the systems within each of its phases (<see cref="World.Frame"/>), whoever
+    /// adds them and whenever: input is polled first; physics steps; navigation moves the agents before the animators
+    /// pose them; the renderer draws 3D and debug shapes before the UI draws over them; the mixer takes the frame's
+    /// sounds; the script runner acts on the finished frame, and its quit reaches the host last.
+    /// </summary>
+    public static IReadOnlyList<Type> FrameOrder { get; } =
+    [
+        typeof(InputSystem), typeof(PhysicsSystem), typeof(NavigationSystem), typeof(AnimationSystem),
+        typeof(Rendering.Renderer), typeof(UiSystem), typeof(AudioSystem), typeof(ScriptRunner), typeof(ScriptQuitBridge),
+    ];
+
+    /// <summary>A system's place in <see cref="FrameOrder"/>; systems not listed come after all listed ones.</summary>
+    public static int RankOf(Type systemType)
+    {
+        for (int i = 0; i < FrameOrder.Count; i++)
+            if (FrameOrder[i] == systemType) return i;
+        return FrameOrder.Count;
+    }
+
+    /// <summary>
     /// Installs the systems. With a window the devices are real (raylib input, audio device, UI drawing); headless
-    /// runs get scripted input and a silent mixer. The renderer, when there is one, was added by the window host
-    /// before this, so 3D draws before the UI.
+    /// runs get scripted input and a silent mixer. The window host adds the renderer itself, as it needs the window.
+    /// <paramref name="contentRoot"/> becomes the world's <see cref="ContentFolder"/>.
     /// </summary>
     public static void Install(World world, string contentRoot, bool windowed)
     {
+        ContentFolder.Set(world, contentRoot);
         var dataPath = world.GetService<AppLifetime>()?.DataPath;
         var bindings = InputBindings.Load(
             string.IsNullOrEmpty(dataPath) ? null : Path.Combine(dataPath, "input.json"),

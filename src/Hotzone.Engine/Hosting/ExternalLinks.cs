@@ -6,8 +6,21 @@ namespace Hotzone.Engine.Hosting;
 /// <summary>Opens web addresses in the desktop's browser. Only absolute http and https addresses are opened.</summary>
 public static class ExternalLinks
 {
-    /// <summary>Replaces the desktop opener (tests, headless runs). Receives the checked address.</summary>
-    public static Func<Uri, bool>? Opener { get; set; }
+    /// <summary>
+    /// Replaces the desktop opener for the current world (tests, headless runs); receives the checked address.
+    /// Null (and outside a world) is the desktop's browser.
+    /// </summary>
+    public static Func<Uri, bool>? Opener
+    {
+        get => World.CurrentOrNull?.GetService<LinkOpener>()?.Open;
+        set
+        {
+            if (value is null) World.CurrentOrNull?.RemoveService<LinkOpener>();
+            else World.Current.SetService(new LinkOpener(value));
+        }
+    }
+
+    sealed record LinkOpener(Func<Uri, bool> Open);
 
     /// <summary>Checks an address: absolute, http or https, with a host.</summary>
     public static bool TryValidate(string? address, out Uri uri)

@@ -18,8 +18,10 @@ public sealed record BootOptions
     public long? Frames { get; init; }
     public bool ValidateContent { get; init; }
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
-    /// <summary>The headless host's fixed frame time.</summary>
+    /// <summary>The headless host's fixed frame time, and the window's under <see cref="FixedStep"/>.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
+    /// <summary>The window host advances the clocks by <see cref="FrameTime"/> every frame instead of the real frame time.</summary>
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>The parts of a game the bootstrap plugs in; each is optional and its absence is reported when needed.</summary>
@@ -32,7 +34,7 @@ public sealed class GameHooks
     /// <summary>Attaches the automation script at the given path to the world; the script quits the game when it ends.</summary>
     public Action<World, string>? AttachScript { get; init; }
     /// <summary>Creates the window host (and the systems it brings) for a world.</summary>
-    public Func<World, BootOptions, IHost>? CreateWindowHost { get; init; }
+    public Func<World, BootOptions, Host>? CreateWindowHost { get; init; }
 }
 
 /// <summary>
@@ -72,7 +74,7 @@ public static class GameBootstrap
             lifetime.RequestQuit(130);
         };
         Console.CancelKeyPress += onCancel;
-        IHost? host = null;
+        Host? host = null;
         try
         {
             host = CreateHost(world, options, hooks, logger);
@@ -100,7 +102,7 @@ public static class GameBootstrap
 
             long firstFrame = world.Clock.FrameCount;
             long? frames = options.Frames;
-            host.Run(world, () => lifetime.QuitRequested || (frames is long n && world.Clock.FrameCount - firstFrame >= n));
+            host.Run(() => lifetime.QuitRequested || (frames is long n && world.Clock.FrameCount - firstFrame >= n));
             logger.WriteLine($"Hotzone quit after {world.Clock.FrameCount - firstFrame} frames, exit code {lifetime.ExitCode}.");
             return lifetime.ExitCode;
         }
@@ -112,13 +114,13 @@ public static class GameBootstrap
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            (host as IDisposable)?.Dispose();
+            host?.Dispose();
         }
     }
 
-    static IHost? CreateHost(World world, BootOptions options, GameHooks hooks, Logger logger)
+    static Host? CreateHost(World world, BootOptions options, GameHooks hooks, Logger logger)
     {
-        if (options.Headless) return new HeadlessLoop(options.FrameTime);
+        if (options.Headless) return new HeadlessHost(world, options.FrameTime);
         if (hooks.CreateWindowHost is null)
         {
             logger.WriteLine("This build has no window host; run with --headless.");

@@ -13,10 +13,17 @@ public interface IScreenCapture
     void Screenshot(string path);
 }
 
+/// <summary>A host whose frames can run on real time or on a fixed frame time (the window host; headless frames are always fixed).</summary>
+public interface IFrameTiming
+{
+    /// <summary>Seconds every frame advances the clocks by, whatever it really took; null for real time.</summary>
+    float? FixedFrameTime { get; set; }
+}
+
 /// <summary>How the window starts.</summary>
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Hotzone";
+    public string Title { get; init; } = "Game";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
@@ -26,34 +33,37 @@ public sealed record WindowOptions
     /// <summary>Frame rate cap when vsync is off; 0 for none.</summary>
     public int TargetFps { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>
+    /// When set, every frame advances the clocks by this many seconds, as the headless host does, whatever the real
+    /// frame took: a scripted run gives the same result on a fast or a loaded machine. Null runs on real time.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>
-/// A raylib window running the shared frame loop on real clocks: the world's frame (and with it every system's
-/// draw) runs between BeginDrawing and EndDrawing. F11 or Alt+Enter toggles borderless fullscreen, F3 the debug
-/// view. The run ends when the window is closed, <see cref="RequestQuit"/> is called or the caller's quit test says so.
-/// The host registers itself as the world's <see cref="IScreenCapture"/> and adds the <see cref="Renderer"/>.
+/// A raylib window running the shared frame loop: the world's frame (and with it every system's draw) runs between
+/// BeginDrawing and EndDrawing, on real time unless <see cref="WindowOptions.FixedFrameTime"/> is set. F11 or
+/// Alt+Enter toggles borderless fullscreen, F3 the debug view. The run ends when the window is closed or as
+/// <see cref="Host"/> says. The host registers itself as the world's <see cref="IScreenCapture"/> and adds the <see cref="Renderer"/>.
 /// </summary>
-public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
+public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 {
-    public World World { get; }
     public Renderer Renderer { get; }
     public WindowOptions Options { get; }
-    public bool QuitRequested { get; private set; }
     readonly List<(string path, Action<string>? done)> screenshots = new();
-    bool closed;
 
     public WindowHost(WindowOptions? options = null, int seed = 0, Logger? logger = null)
         : this(new World(logger, seed), options) { }
 
-    /// <summary>Opens the window for an existing world; the renderer becomes the world's first drawing system.</summary>
-    public WindowHost(World world, WindowOptions? options = null)
+    /// <summary>Opens the window for an existing world; the renderer becomes one of its systems.</summary>
+    public WindowHost(World world, WindowOptions? options = null) : base(world)
     {
         Options = options ?? new WindowOptions();
-        World = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(Options);
+        FixedFrameTime = Options.FixedFrameTime;
         World.SetService<IScreenCapture>(this);
+        World.SetService<IFrameTiming>(this);
         World.SetService(this);
         Renderer = World.AddSystem(new Renderer(World));
         if (Options.Fullscreen) ToggleFullscreen();
@@ -81,16 +91,8 @@ public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    public Scene LoadScene(string name, Action<Scene> build, int buildIndex = -1)
-    {
-        World.MakeCurrent();
-        World.Scenes.RegisterCodeScene(name, build, buildIndex);
-        if (!World.Scenes.LoadNow(name)) throw new InvalidOperationException($"Scene \"{name}\" failed to load.");
-        return World.Scenes.Active;
-    }
-
-    /// <summary>Ends the run after the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Starts as <see cref="WindowOptions.FixedFrameTime"/>; a script can switch it (step "frame-time").</summary>
+    public float? FixedFrameTime { get; set; }
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -106,30 +108,20 @@ public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
         screenshots.Add((Path.GetFullPath(path), written));
     }
 
-    /// <summary>Runs frames until the window closes, <see cref="RequestQuit"/> is called or <paramref name="shouldQuit"/> returns true.</summary>
-    public void Run(Func<bool>? shouldQuit = null)
-    {
-        while (RunFrame())
-            if (shouldQuit?.Invoke() == true) break;
-    }
+    protected override float NextFrameTime() => FixedFrameTime ?? Raylib.GetFrameTime();
 
-    void IHost.Run(World world, Func<bool> shouldQuit)
+    protected override bool BeginFrame()
     {
-        if (world != World) throw new ArgumentException("The window host runs the world it was opened for.", nameof(world));
-        Run(shouldQuit);
-    }
-
-    /// <summary>One frame; false once the run should end (nothing is run then).</summary>
-    public bool RunFrame()
-    {
-        if (closed || QuitRequested || Raylib.WindowShouldClose()) return false;
+        if (Raylib.WindowShouldClose()) return false;
         HandleHostKeys();
-        World.MakeCurrent();
         Raylib.BeginDrawing();
-        World.Frame(Raylib.GetFrameTime());
+        return true;
+    }
+
+    protected override void EndFrame()
+    {
         if (screenshots.Count > 0) WriteScreenshots();
         Raylib.EndDrawing();
-        return !QuitRequested;
     }
 
     // Reads the input of the frame before (still held by the input system), so a tap shorter than a frame counts too.
@@ -138,7 +130,7 @@ public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
         if (World.GetService<InputSystem>() is not { } input) return;
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullscreen();
-        if (input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        if (input.GetKeyDown(Key.F3)) DebugDraw.Toggle(World);
     }
 
     void WriteScreenshots()
@@ -162,11 +154,9 @@ public sealed unsafe class WindowHost : IScreenCapture, IHost, IDisposable
         }
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (closed) return;
-        closed = true;
-        World.Dispose(); // frees the renderer's GPU resources while the context is alive
+        base.Dispose(disposing); // frees the renderer's GPU resources while the context is alive
         Raylib.CloseWindow();
     }
 }

@@ -6,12 +6,24 @@ namespace Hotzone.Engine.Rendering;
 /// <summary>
 /// Debug shapes in world space, queued for this frame (or for a duration in real seconds) and drawn after the
 /// 3D pass while the debug view is on (F3 in the window). While it is off every call returns at once.
-/// Without a renderer (headless) the queue still empties itself frame by frame.
+/// Without a renderer (headless) the queue still empties itself frame by frame. The view and its queue belong to
+/// the world running on the calling thread.
 /// </summary>
 public static class DebugDraw
 {
-    /// <summary>The debug view: shapes are only queued and drawn while this is on.</summary>
-    public static bool Enabled { get; set; }
+    /// <summary>The current world's debug view: shapes are only queued and drawn while this is on. Off outside a world.</summary>
+    public static bool Enabled
+    {
+        get => World.CurrentOrNull is { } world && Of(world).Enabled;
+        set => Of(World.Current).Enabled = value;
+    }
+
+    /// <summary>Turns the debug view of <paramref name="world"/> on or off.</summary>
+    public static void Toggle(World world)
+    {
+        var view = Of(world);
+        view.Enabled = !view.Enabled;
+    }
 
     public static void Line(Vector3 a, Vector3 b, Color color, float duration = 0f)
     {
@@ -66,24 +78,27 @@ public static class DebugDraw
         q.Add(center - new Vector3(0, 0, h), center + new Vector3(0, 0, h), color, duration);
     }
 
-    [ThreadStatic] static DebugLineQueue? queue;
-
     /// <summary>The queue of the running world on this thread, or null outside a world.</summary>
-    internal static DebugLineQueue? Queue()
+    internal static DebugLineQueue? Queue() => World.CurrentOrNull is { } world ? Of(world) : null;
+
+    internal static DebugLineQueue Of(World world)
     {
-        var world = World.CurrentOrNull;
-        if (world is null) return null;
-        if (queue is null || !ReferenceEquals(queue.World, world)) queue = new DebugLineQueue(world);
-        return queue;
+        var view = world.GetService<DebugLineQueue>();
+        if (view is null) world.SetService(view = new DebugLineQueue(world));
+        return view;
     }
 }
 
-/// <summary>Line segments waiting to be drawn, each kept for the frame it was queued in or until its real time runs out.</summary>
+/// <summary>
+/// A world's debug view: whether it is on, and the line segments waiting to be drawn, each kept for the frame it was
+/// queued in or until its real time runs out.
+/// </summary>
 internal sealed class DebugLineQueue(World world)
 {
     public readonly record struct Segment(Vector3 A, Vector3 B, Color Color, long Frame, double Expires);
 
     public readonly World World = world;
+    public bool Enabled;
     readonly List<Segment> segments = new();
     long prunedFrame = -1;
 

@@ -88,10 +88,10 @@ public sealed unsafe class Renderer : IEngineSystem, IDisposable
 
     public void Draw()
     {
-        var debug = DebugDraw.Queue();
+        var debug = DebugDraw.Of(world);
         if (!Raylib.IsWindowReady() || gpuFailed)
         {
-            debug?.Prune(world.Clock.FrameCount + 1);
+            debug.Prune(world.Clock.FrameCount + 1);
             return;
         }
         if (!EnsureGpu()) return;
@@ -106,10 +106,10 @@ public sealed unsafe class Renderer : IEngineSystem, IDisposable
             var (position, target, up) = RaylibSpace.CameraFrame(camera.Transform.Position, camera.Transform.Rotation);
             Raylib.BeginMode3D(new Camera3D(position, target, up, camera.FieldOfView, CameraProjection.Perspective));
             DrawMeshes(position, lighting);
-            if (DebugDraw.Enabled && debug is not null) DrawDebug(debug);
+            if (debug.Enabled) DrawDebug(debug);
             Raylib.EndMode3D();
         }
-        debug?.Prune(world.Clock.FrameCount + 1);
+        debug.Prune(world.Clock.FrameCount + 1);
     }
 
     bool EnsureGpu()

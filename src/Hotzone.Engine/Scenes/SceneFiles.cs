@@ -5,15 +5,13 @@ namespace Hotzone.Engine.Scenes;
 /// <summary>Entry points for scene and template files: install the content into a world, check all content, load from text.</summary>
 public static class SceneFiles
 {
-    /// <summary>The content folder beside the executable unless set otherwise.</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
     /// <summary>
-    /// Reads <c>contentRoot/build.json</c>, sets the world's build list and its file loader (also published as a
-    /// service), and returns the loader. Throws <see cref="SceneFileException"/> when the build list is bad.
+    /// Reads <c>contentRoot/build.json</c>, sets the world's content folder, build list and file loader (also
+    /// published as a service), and returns the loader. Throws <see cref="SceneFileException"/> when the build list is bad.
     /// </summary>
     public static SceneFileLoader Install(World world, string contentRoot)
     {
+        ContentFolder.Set(world, contentRoot);
         var settings = BuildSettings.Read(contentRoot);
         var loader = new SceneFileLoader(contentRoot, settings.Layers);
         world.Scenes.SetBuildList(settings.Scenes);
@@ -24,10 +22,13 @@ public static class SceneFiles
 
     /// <summary>
     /// Checks the build list and every <c>*.json</c> scene and template under the content root by parsing and
-    /// building each into a dormant scene. Returns every error, one line each (file:line, object, field, message).
+    /// building each into a dormant scene. Files that <paramref name="checkers"/> (asked first) or the
+    /// <see cref="StandardCheckers"/> claim are checked by them instead. Returns every error, one line each
+    /// (file:line, object, field, message).
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, IEnumerable<ContentChecker>? checkers = null)
     {
+        var claims = (checkers ?? []).Concat(StandardCheckers).ToList();
         var lines = new List<string>();
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];
@@ -44,7 +45,7 @@ public static class SceneFiles
             .OrderBy(f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            var checker = Checkers.FirstOrDefault(c => c.Applies(file));
+            var checker = claims.FirstOrDefault(c => c.Applies(file));
             if (checker is not null)
             {
                 lines.AddRange(checker.Check(Path.Combine(root, file)).Select(e => $"{file}: {e}"));
@@ -66,10 +67,10 @@ public static class SceneFiles
     public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<string>> Check);
 
     /// <summary>
-    /// Checks for the other content files, by path relative to the content folder; a file no checker claims is
-    /// read as a scene or template. Animator controllers and input bindings are checked here; the game adds its own.
+    /// Checks for the engine's other content files, by path relative to the content folder: animator controllers and
+    /// input bindings. A file no checker claims is read as a scene or template; a game passes checkers of its own.
     /// </summary>
-    public static List<ContentChecker> Checkers { get; } =
+    public static IReadOnlyList<ContentChecker> StandardCheckers { get; } =
     [
         new(f => f.EndsWith(".controller.json", StringComparison.Ordinal), CheckController),
         new(f => f == "input.json", CheckBindings),
@@ -98,13 +99,13 @@ public static class SceneFiles
         catch (Exception e) when (e is SceneValueException or IOException) { return false; }
     }
 
-    /// <summary>Parses and checks scene text; templates resolve under <paramref name="contentRoot"/> (default <see cref="ContentRoot"/>).</summary>
-    public static IPreparedScene ParseScene(string json, string fileNameForErrors, string? contentRoot = null, LayerTable? layers = null) =>
-        new SceneFileLoader(contentRoot ?? ContentRoot, layers).PrepareText(json, fileNameForErrors);
+    /// <summary>Parses and checks scene text; templates and other paths resolve under <paramref name="contentRoot"/>.</summary>
+    public static IPreparedScene ParseScene(string json, string fileNameForErrors, string contentRoot, LayerTable? layers = null) =>
+        new SceneFileLoader(contentRoot, layers).PrepareText(json, fileNameForErrors);
 
     /// <summary>Parses, checks and builds template text into a dormant prototype outside every scene.</summary>
-    public static GameObject ParseTemplate(string json, string fileNameForErrors, string? contentRoot = null, LayerTable? layers = null) =>
-        new SceneFileLoader(contentRoot ?? ContentRoot, layers).BuildTemplateText(json, fileNameForErrors);
+    public static GameObject ParseTemplate(string json, string fileNameForErrors, string contentRoot, LayerTable? layers = null) =>
+        new SceneFileLoader(contentRoot, layers).BuildTemplateText(json, fileNameForErrors);
 
     /// <summary>Builds a prepared scene completely into <paramref name="scene"/> (a dormant scene; outside the frame loop).</summary>
     public static Scene Build(IPreparedScene prepared, Scene scene)

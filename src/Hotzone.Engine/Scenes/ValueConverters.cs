@@ -62,6 +62,9 @@ public sealed class ConvertContext
 
     public ValueConverters Converters { get; }
 
+    /// <summary>A path in the file (relative to the content folder being loaded) as a full path.</summary>
+    public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(Templates.ContentRoot, path));
+
     /// <summary>True while a file is only being checked: references are checked but not resolved (they read as null).</summary>
     public bool IsChecking => Scope.IsChecking;
 

@@ -245,6 +245,9 @@ internal sealed class ReferenceScope(IReadOnlyList<ObjectEntry> plan, IReadOnlyL
 /// <summary>Templates as the loader keeps them: parsed once, and built into a dormant prototype on first use.</summary>
 internal interface ITemplateSource
 {
+    /// <summary>The folder that paths in the files resolve under.</summary>
+    string ContentRoot { get; }
+
     /// <summary>Loads and checks a template file (cached); a missing file or a cycle throws.</summary>
     TemplateAsset Load(string path, int line);
 

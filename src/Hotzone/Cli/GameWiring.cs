@@ -19,20 +19,14 @@ public static class GameWiring
             // --level N plays level N: the play scene reads the stored choice at set-up
             if (options?.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
         },
-        ValidateContent = root =>
-        {
-            RegisterContentChecks();
-            return SceneFiles.ValidateAll(root);
-        },
+        ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker]),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
-        CreateWindowHost = (world, options) => new WindowHost(world, new WindowOptions()),
+        CreateWindowHost = (world, options) => new WindowHost(world, new WindowOptions
+        {
+            Title = "Hotzone",
+            FixedFrameTime = options.FixedStep ? options.FrameTime : null,
+        }),
     };
-
-    static void RegisterContentChecks()
-    {
-        if (SceneFiles.Checkers.Any(c => c.Applies(State.BuildSettings.FileName))) return;
-        SceneFiles.Checkers.Add(new SceneFiles.ContentChecker(f => f == State.BuildSettings.FileName, State.BuildSettings.Check));
-    }
 
     static void InstallContent(World world, string contentRoot)
     {

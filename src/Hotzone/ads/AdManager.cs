@@ -8,8 +8,12 @@ namespace Hotzone.Ads;
 /// </summary>
 public class AdManager : Component
 {
-    /// <summary>The live ad manager; empty until it has made its ad requests.</summary>
-    public static AdManager? _Instance;
+    /// <summary>The live ad manager, published in the current world; empty until it has made its ad requests.</summary>
+    public static AdManager? _Instance
+    {
+        get => World.CurrentOrNull?.GetService<AdManager>();
+        set => World.Current.SetOrRemoveService(value);
+    }
 
     /// <summary>Requests made on this manager, in order (what a caller asked for, not what was shown).</summary>
     public readonly List<string> Requests = new();

@@ -31,8 +31,12 @@ public sealed class GunSelection : Component
     public Text? txt_progress;
     public Slider? _ProgressBar;
     public bool isPlayerSelection;
-    /// <summary>The live shop.</summary>
-    public static GunSelection? _instance;
+    /// <summary>The live shop, published in the current world.</summary>
+    public static GunSelection? _instance
+    {
+        get => World.CurrentOrNull?.GetService<GunSelection>();
+        set => World.Current.SetOrRemoveService(value);
+    }
     [NonSerialized] public PlayerData? PD;
 
     protected override void OnCreate()

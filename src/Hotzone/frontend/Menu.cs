@@ -22,8 +22,12 @@ public sealed class Menu : Component
     public const int PlayBuildIndex = 1;
     public const int CharacterShopBuildIndex = 3;
 
-    /// <summary>The live main menu.</summary>
-    public static Menu? _Instance;
+    /// <summary>The live main menu, published in the current world.</summary>
+    public static Menu? _Instance
+    {
+        get => World.CurrentOrNull?.GetService<Menu>();
+        set => World.Current.SetOrRemoveService(value);
+    }
 
     public _Panels clsPanels = new();
     public _Text clsText = new();

@@ -21,8 +21,12 @@ public sealed class GameHandler : Component
     public const int LastLevelForNext = 10;
     public const int FrontEndBuildIndex = 0;
 
-    /// <summary>The live level controller.</summary>
-    public static GameHandler? _Instance;
+    /// <summary>The live level controller, published in the current world.</summary>
+    public static GameHandler? _Instance
+    {
+        get => World.CurrentOrNull?.GetService<GameHandler>();
+        set => World.Current.SetOrRemoveService(value);
+    }
 
     public Slider? healthSlider;
     public _UI clsUi = new();

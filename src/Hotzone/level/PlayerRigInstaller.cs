@@ -17,10 +17,17 @@ namespace Hotzone.Level;
 public sealed class PlayerRigInstaller : Component
 {
     /// <summary>
-    /// Adds the weapons to a character's weapons object (with the character's index). The combat loadout goes here;
-    /// until it is wired this installs the first-person kit's standard weapons. Null builds the rig unarmed.
+    /// Adds the weapons to a character's weapons object (with the character's index), for the current world. The
+    /// combat loadout goes here; until it is wired this installs the first-person kit's standard weapons. Null builds
+    /// the rig unarmed.
     /// </summary>
-    public static Action<GameObject, int>? Equip = StandardWeapons;
+    public static Action<GameObject, int>? Equip
+    {
+        get => World.Current.GetService<Loadout>() is { } loadout ? loadout.Equip : StandardWeapons;
+        set => World.Current.SetService(new Loadout(value));
+    }
+
+    sealed record Loadout(Action<GameObject, int>? Equip);
 
     /// <summary>The level controller whose records the rig fills.</summary>
     public GameHandler? Handler;

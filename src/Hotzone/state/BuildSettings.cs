@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Scenes;
 
 namespace Hotzone.State;
 
@@ -9,14 +10,29 @@ public sealed class BuildSettings
     public string MoreGamesUrl { get; init; } = "";
     public string RateUsUrl { get; init; } = "";
 
-    static BuildSettings? current;
-
-    /// <summary>The build settings of this run; loaded on first use, empty (links refused) when the file is missing or bad.</summary>
+    /// <summary>
+    /// The build settings of the current world: read from its content folder on first use, empty (links refused)
+    /// when the file is missing or bad or the world has no content folder. Setting them replaces them for that world.
+    /// </summary>
     public static BuildSettings Current
     {
-        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", FileName));
-        set => current = value;
+        get
+        {
+            var world = World.Current;
+            var settings = world.GetService<BuildSettings>();
+            if (settings is null)
+            {
+                var folder = ContentFolder.Of(world);
+                settings = folder is null ? new BuildSettings() : Load(folder.Resolve(FileName));
+                world.SetService(settings);
+            }
+            return settings;
+        }
+        set => World.Current.SetService(value);
     }
+
+    /// <summary>The content check for the build settings file, for <c>--validate-content</c>.</summary>
+    public static SceneFiles.ContentChecker Checker { get; } = new(f => f == FileName, Check);
 
     static readonly JsonSerializerOptions Options = new()
     {

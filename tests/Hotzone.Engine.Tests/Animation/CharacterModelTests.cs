@@ -3,6 +3,7 @@ using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
 
 namespace Hotzone.Engine.Tests.Animation;
 
@@ -98,8 +99,8 @@ public class CharacterModelTests
     [Fact]
     public void ControllerComesFromTheContentFolderByDefault()
     {
-        AnimatorControllers.ContentRoot = ControllerFileTests.ContentFolder;
         using var host = Host();
+        ContentFolder.Set(host.World, ControllerFileTests.ContentFolder);
         GameObject? model = null;
         host.LoadScene("m", scene => model = CharacterModels.Build("friendly_soldier", new GameObject("Npc", scene).Transform));
         Assert.Equal("npc", model!.GetComponent<Animator>()!.Controller!.Name);
@@ -110,8 +111,8 @@ public class CharacterModelTests
     [Fact]
     public void AModelNamedInContentIsBuiltOnceAndCanBeDrivenFromItsOwner()
     {
-        AnimatorControllers.ContentRoot = ControllerFileTests.ContentFolder;
         using var host = Host();
+        ContentFolder.Set(host.World, ControllerFileTests.ContentFolder);
         GameObject? enemy = null;
         host.LoadScene("m", scene =>
         {

@@ -69,7 +69,7 @@ public class SceneFileErrorTests
         var ex = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(Scene("""
             { "name": "A", "bogus": 1, "components": [ { "type": "SfProbe", "Count": 1.5, "Flag": "yes" }, { "type": "Nope" } ] },
             { "name": "B", "components": [ { "type": "SfProbe", "Target": {"ref": "Z"} } ] }
-            """), "many.json"));
+            """), "many.json", AppContext.BaseDirectory));
         Assert.Equal(["A SfProbe.Count", "A SfProbe.Flag", "A bogus", "A type", "B SfProbe.Target"],
             ex.Errors.Select(e => $"{e.ObjectPath} {e.Field}").Order(StringComparer.Ordinal));
         Assert.Equal([3, 3, 3, 3, 4], ex.Errors.Select(e => e.Line));

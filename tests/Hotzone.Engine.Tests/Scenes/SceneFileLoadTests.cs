@@ -185,13 +185,13 @@ public class SceneFileLoadTests
     public void ShortNameClashNeedsTheFullName()
     {
         var ex = Assert.Throws<SceneFileException>(() =>
-            SceneFiles.ParseScene("""{ "objects": [ { "name": "A", "components": [ { "type": "SfTwin" } ] } ] }""", "clash.json"));
+            SceneFiles.ParseScene("""{ "objects": [ { "name": "A", "components": [ { "type": "SfTwin" } ] } ] }""", "clash.json", AppContext.BaseDirectory));
         Assert.Contains(typeof(SfClashA.SfTwin).FullName!, ex.Message);
         Assert.Contains(typeof(SfClashB.SfTwin).FullName!, ex.Message);
         Assert.Contains(ComponentTypes.Clashes(), c => c.StartsWith("SfTwin:"));
 
         var json = $$"""{ "objects": [ { "name": "A", "components": [ { "type": "{{typeof(SfClashB.SfTwin).FullName}}", "B": 4 } ] } ] }""";
-        var scene = SceneFiles.Build(SceneFiles.ParseScene(json, "clash.json"), new Scene("s"));
+        var scene = SceneFiles.Build(SceneFiles.ParseScene(json, "clash.json", AppContext.BaseDirectory), new Scene("s"));
         Assert.Equal(4, scene.RootObjects[0].GetComponent<SfClashB.SfTwin>()!.B);
     }
 

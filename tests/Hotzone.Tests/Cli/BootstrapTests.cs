@@ -115,30 +115,27 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void Without_headless_the_window_host_from_the_hooks_runs_the_loop()
     {
-        var host = new CountingHost();
+        CountingHost? host = null;
         var hooks = new GameHooks
         {
             InstallContent = Scenes(("menu", 0, null, null)),
-            CreateWindowHost = (_, _) => host,
+            CreateWindowHost = (world, _) => host = new CountingHost(world),
         };
         Assert.Equal(0, GameBootstrap.Run(Headless(frames: 4) with { Headless = false }, hooks, logger));
-        Assert.Equal(4, host.Frames);
+        Assert.Equal(4, host!.Frames);
 
         Assert.Equal(1, GameBootstrap.Run(Headless(frames: 4) with { Headless = false }, new GameHooks(), logger));
         Assert.Contains(logger.Captured, l => l.Contains("--headless"));
     }
 
-    sealed class CountingHost : IHost
+    sealed class CountingHost(World world) : Host(world)
     {
         public int Frames;
 
-        public void Run(World world, Func<bool> shouldQuit)
+        protected override float NextFrameTime()
         {
-            while (!shouldQuit())
-            {
-                world.Frame(0.05f);
-                Frames++;
-            }
+            Frames++;
+            return 0.05f;
         }
     }
 

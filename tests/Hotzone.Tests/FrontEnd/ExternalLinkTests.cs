@@ -15,13 +15,10 @@ public class ExternalLinkTests
     [InlineData(null, false)]
     public void OnlyAbsoluteHttpAddressesAreOpened(string? address, bool accepted)
     {
+        using var host = new HeadlessHost();
         var opened = new List<Uri>();
         ExternalLinks.Opener = u => { opened.Add(u); return true; };
-        try
-        {
-            Assert.Equal(accepted, ExternalLinks.Open(address));
-            Assert.Equal(accepted ? 1 : 0, opened.Count);
-        }
-        finally { ExternalLinks.Opener = null; }
+        Assert.Equal(accepted, ExternalLinks.Open(address));
+        Assert.Equal(accepted ? 1 : 0, opened.Count);
     }
 }

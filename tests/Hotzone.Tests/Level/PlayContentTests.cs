@@ -12,9 +12,10 @@ namespace Hotzone.Tests.Level;
 /// <summary>The shipped play scene with its ten levels, loaded headless from the content files.</summary>
 public class PlayContentTests
 {
-    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1, int sound = 0)
+    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1, int sound = 0, bool armed = true)
     {
         var t = new GameTestHost(1f / 60f);
+        if (!armed) PlayerRigInstaller.Equip = null;
         t.Store.SetInt(Prefs.SelectedLevel, level);
         t.Store.SetInt(Prefs.CurrentLevel, level);
         t.Store.SetInt(Prefs.SelectedPlayer, player);
@@ -164,18 +165,12 @@ public class PlayContentTests
     [Fact]
     public void WithoutEquipTheRigIsBuiltUnarmed()
     {
-        var saved = PlayerRigInstaller.Equip;
-        PlayerRigInstaller.Equip = null;
-        try
-        {
-            using var t = LoadPlay(0, player: 1);
-            var h = GameHandler._Instance!;
-            Assert.Equal(3, h.clsObjects.Characters.Length);
-            Assert.All(h.clsObjects.Characters, c => Assert.Empty(c.GetComponentsInChildren<WeaponBehaviour>(true)));
-            t.Seconds(1f);
-            Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in"));
-        }
-        finally { PlayerRigInstaller.Equip = saved; }
+        using var t = LoadPlay(0, player: 1, armed: false);
+        var h = GameHandler._Instance!;
+        Assert.Equal(3, h.clsObjects.Characters.Length);
+        Assert.All(h.clsObjects.Characters, c => Assert.Empty(c.GetComponentsInChildren<WeaponBehaviour>(true)));
+        t.Seconds(1f);
+        Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in"));
     }
 
     // The HUD's buttons click through the play scene's click-sound object: heard while the sound is on (0, or another

@@ -57,8 +57,9 @@ public static class PlayerRigBuilder
         var root = new GameObject("Player Rig", scene);
         root.Transform.Position = position;
         var characters = new List<GameObject>();
+        var cameraController = CameraController();
         for (int i = 0; i < variants.Count; i++)
-            characters.Add(BuildCharacter(scene, root, variants[i], i, equip));
+            characters.Add(BuildCharacter(scene, root, variants[i], i, equip, cameraController));
         characters[activeIndex].SetActive(true);
         return new PlayerRig(root, characters);
     }
@@ -79,7 +80,8 @@ public static class PlayerRigBuilder
         return go;
     }
 
-    static GameObject BuildCharacter(Scene? scene, GameObject root, CharacterVariant variant, int index, Action<GameObject, int>? equip)
+    static GameObject BuildCharacter(Scene? scene, GameObject root, CharacterVariant variant, int index, Action<GameObject, int>? equip,
+        AnimatorController? cameraController)
     {
         var ch = new GameObject("FPS Player", scene);
         ch.SetActive(false);
@@ -121,7 +123,7 @@ public static class PlayerRigBuilder
         rig.offset = new Vector2(0.5f, 1.0f);
         rig.clipMask = ~((1 << PlayerLayer) | (1 << WaterZone.WaterLayer));
         var animator = cam.AddComponent<Animator>();
-        animator.Controller = CameraController();
+        animator.Controller = cameraController;
         cam.AddComponent<AudioListener>();
 
         var weapons = Child("Weapons", scene, ch, new Vector3(0f, walker.StandEyeHeight, 0f));
@@ -133,19 +135,20 @@ public static class PlayerRigBuilder
         return ch;
     }
 
-    static AnimatorController? cameraController;
-    static bool cameraControllerFailed;
+    public const string CameraControllerPath = "animators/camera.controller.json";
 
+    /// <summary>The camera animator's controller from the world's content folder; null (and a log line) when it cannot load.</summary>
     static AnimatorController? CameraController()
     {
-        if (cameraController is not null || cameraControllerFailed) return cameraController;
-        try { cameraController = AnimatorControllers.Load("animators/camera.controller.json"); }
-        catch (Exception e) when (e is AnimatorControllerException or IOException)
+        var folder = World.CurrentOrNull is { } world ? ContentFolder.Of(world) : null;
+        if (folder is null)
         {
-            cameraControllerFailed = true;
-            Log.Write($"Player rig: camera animator not loaded ({e.Message}); the view runs without camera animations.");
+            Log.Write("Player rig: no content folder, so no camera animator; the view runs without camera animations.");
+            return null;
         }
-        return cameraController;
+        if (AnimatorControllers.TryLoad(folder.Resolve(CameraControllerPath), out var controller, out var error)) return controller;
+        Log.Write($"Player rig: camera animator not loaded ({error}); the view runs without camera animations.");
+        return null;
     }
 
     /// <summary>

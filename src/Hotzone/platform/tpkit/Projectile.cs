@@ -104,17 +104,20 @@ public sealed class Projectile : Component
 public static class ShotProjectiles
 {
     /// <summary>Speed of shot projectiles in m/s.</summary>
-    public static float Speed = 400f;
+    public const float DefaultSpeed = 400f;
 
-    static Engine.Rendering.Mesh? tracer;
-    static Engine.Rendering.Material? tracerMaterial;
+    static readonly Lazy<Engine.Rendering.Mesh> tracer = new(() => Engine.Rendering.Primitives.Box(0.01f, 0.01f, 0.5f));
+    static readonly Engine.Rendering.Material tracerMaterial = new(new Engine.Rendering.Color(1f, 0.95f, 0.7f, 0.25f))
+    {
+        Name = "tracer", Emission = 0.6f, Unlit = true,
+    };
 
     /// <summary>
-    /// A projectile from <paramref name="origin"/> along <paramref name="direction"/> for <paramref name="range"/> metres,
-    /// passing through the colliders of <paramref name="shooter"/>. Null (nothing launched) for a zero or non-finite
-    /// direction, a range that is not positive, or when no world is running.
+    /// A projectile from <paramref name="origin"/> along <paramref name="direction"/> for <paramref name="range"/> metres
+    /// at <paramref name="speed"/> m/s, passing through the colliders of <paramref name="shooter"/>. Null (nothing
+    /// launched) for a zero or non-finite direction, a range that is not positive, or when no world is running.
     /// </summary>
-    public static Projectile? Launch(Vector3 origin, Vector3 direction, float range, GameObject? shooter)
+    public static Projectile? Launch(Vector3 origin, Vector3 direction, float range, GameObject? shooter, float speed = DefaultSpeed)
     {
         if (World.CurrentOrNull is null) return null;
         if (!float.IsFinite(direction.X + direction.Y + direction.Z) || direction.LengthSquared() < 1e-12f) return null;
@@ -124,16 +127,13 @@ public static class ShotProjectiles
         go.Transform.Position = origin;
         go.Transform.Rotation = Mathx.LookRotation(dir, MathF.Abs(dir.Y) > 0.999f ? Mathx.Forward : Mathx.Up);
         var renderer = go.AddComponent<Engine.Rendering.MeshRenderer>();
-        renderer.Mesh = tracer ??= Engine.Rendering.Primitives.Box(0.01f, 0.01f, 0.5f);
-        renderer.Material = tracerMaterial ??= new Engine.Rendering.Material(new Engine.Rendering.Color(1f, 0.95f, 0.7f, 0.25f))
-        {
-            Name = "tracer", Emission = 0.6f, Unlit = true,
-        };
+        renderer.Mesh = tracer.Value;
+        renderer.Material = tracerMaterial;
         var p = go.AddComponent<Projectile>();
-        p.Speed = Speed;
+        p.Speed = speed;
         p.Range = range;
         p.Shooter = shooter;
-        p.Velocity = dir * Speed;
+        p.Velocity = dir * speed;
         return p;
     }
 }

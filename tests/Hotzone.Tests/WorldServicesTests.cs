@@ -1,0 +1,36 @@
+using Hotzone.Ads;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Level;
+using Hotzone.State;
+
+namespace Hotzone.Tests;
+
+public class WorldServicesTests
+{
+    [Fact]
+    public void Published_instances_and_run_settings_belong_to_the_world_that_set_them()
+    {
+        using var a = new GameTestHost();
+        var manager = new GameObject("Ads Manager", a.World.Scenes.Active).AddComponent<AdManager>();
+        AdManager._Instance = manager;
+        PlayerRigInstaller.Equip = null;
+        ExternalLinks.Opener = _ => true;
+        BuildSettings.Current = new BuildSettings { MoreGamesUrl = "https://a.example/" };
+
+        using var b = new GameTestHost();
+        Assert.Null(AdManager._Instance);
+        Assert.NotNull(PlayerRigInstaller.Equip);
+        Assert.Null(ExternalLinks.Opener);
+        Assert.StartsWith("https://", BuildSettings.Current.MoreGamesUrl); // read from b's content folder
+        Assert.NotEqual("https://a.example/", BuildSettings.Current.MoreGamesUrl);
+
+        a.World.MakeCurrent();
+        Assert.Same(manager, AdManager._Instance);
+        Assert.Null(PlayerRigInstaller.Equip);
+        Assert.NotNull(ExternalLinks.Opener);
+        Assert.Equal("https://a.example/", BuildSettings.Current.MoreGamesUrl);
+        AdManager._Instance = null;
+        Assert.Null(AdManager._Instance);
+    }
+}
