@@ -1,2 +1,3 @@
-// The game's screens publish themselves in static fields, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own World (per thread), and the game keeps its published instances in that World, so the
+// game tests run in parallel like the engine's.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -15,12 +15,16 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public long? Frames { get; init; }
     public bool ValidateContent { get; init; }
+    /// <summary>The window advances game time by a fixed 1/60 s per frame, as headless runs do.</summary>
+    public bool FixedStep { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
         usage: Hotzone [options]
 
           --headless          run without window or audio, on a fixed frame time of 1/60 s
+          --fixed-step        in the window too, advance time by a fixed 1/60 s per frame
+                              (a script then gives the same result on a fast or a slow machine)
           --scene NAME        start in this scene (name or build index; default: build index 0)
           --level N           start in the play scene at level N (1..10), storing N - 1 as the selected level
           --script FILE       drive the game with an automation script; its end quits the game
@@ -69,6 +73,7 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--validate-content": o = o with { ValidateContent = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene": o = o with { Scene = value }; break;
                 case "--level":
@@ -108,6 +113,7 @@ public sealed record LaunchOptions
         Seed = Seed,
         Frames = Frames,
         ValidateContent = ValidateContent,
+        FixedStep = FixedStep,
     };
 }
 

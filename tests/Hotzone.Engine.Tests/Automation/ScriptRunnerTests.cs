@@ -144,6 +144,9 @@ public class ScriptRunnerTests
             expect colour red
             quit now
             click Btn_Play   # fine
+            frame-time slow
+            frame-time fixed 0
+            frame-time real 0.02
             """));
         Assert.Equal(new[]
         {
@@ -157,7 +160,40 @@ public class ScriptRunnerTests
             "script:11: hold takes KEY SECONDS",
             "script:12: unknown expectation \"colour\"",
             "script:13: quit takes no arguments",
+            "script:15: frame-time needs fixed or real, not \"slow\"",
+            "script:16: \"0\" is not a positive number of seconds",
+            "script:17: frame-time real takes no seconds",
         }, e.Errors);
+    }
+
+    sealed class Timing : Hotzone.Engine.Hosting.IFrameTiming
+    {
+        public readonly List<float?> Set = new();
+        public float? FixedFrameTime
+        {
+            get => Set.Count == 0 ? null : Set[^1];
+            set => Set.Add(value);
+        }
+    }
+
+    [Fact]
+    public void FrameTimeSwitchesTheHostBetweenFixedAndRealTimeOrIsSkippedHeadless()
+    {
+        const string script = "frame-time fixed\nwait-frames 1\nframe-time fixed 0.05\nframe-time real\n";
+        using (var r = new Run(script))
+        {
+            var timing = new Timing();
+            r.F.World.SetService<Hotzone.Engine.Hosting.IFrameTiming>(timing);
+            r.ToEnd();
+            Assert.Equal(0, r.Runner.ExitCode);
+            Assert.Equal(new float?[] { 1f / 60f, 0.05f, null }, timing.Set);
+        }
+        using (var r = new Run(script))
+        {
+            r.ToEnd();
+            Assert.Equal(0, r.Runner.ExitCode);
+            Assert.Equal(3, r.F.World.Logger.Captured.Count(l => l.Contains("skipped (headless frames are always fixed)")));
+        }
     }
 
     [Fact]

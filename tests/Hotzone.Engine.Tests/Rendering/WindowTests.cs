@@ -3,34 +3,28 @@ using Hotzone.Engine.Rendering;
 
 namespace Hotzone.Engine.Tests.Rendering;
 
-/// <summary>A test that opens the real window: it needs xvfb-run (preferred) or a DISPLAY, and is skipped without both.</summary>
+/// <summary>A test that opens the real window: it needs Xvfb (preferred) or a DISPLAY, and is skipped without both.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowProbe.XvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY and no xvfb-run on PATH: the window cannot open here.";
+        if (XvfbScreen.Executable is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY and no Xvfb on PATH: the window cannot open here.";
     }
 }
 
-/// <summary>A window test that needs our own Xvfb screen (its size is known): skipped without xvfb-run.</summary>
+/// <summary>A window test that needs our own Xvfb screen (its size is known): skipped without Xvfb.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (WindowProbe.XvfbRun is null) Skip = "No xvfb-run on PATH: the test needs a screen of known size.";
+        if (XvfbScreen.Executable is null) Skip = "No Xvfb on PATH: the test needs a screen of known size.";
     }
 }
 
 /// <summary>Runs the probe executable (a real window showing one code scene) and returns its screenshot.</summary>
 public static class WindowProbe
 {
-    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
-
-    static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
-
     public static PngImage Shoot(string scene, int frames = 8, bool fullscreen = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hotzone-window-tests");
@@ -39,13 +33,9 @@ public static class WindowProbe
         var probe = Path.Combine(AppContext.BaseDirectory, "Hotzone.RenderProbe.dll");
         Assert.True(File.Exists(probe), $"The probe executable is missing at {probe}.");
 
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (XvfbRun is not null)
-        {
-            psi.FileName = XvfbRun;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var screen = XvfbScreen.Executable is null ? null : XvfbScreen.Start();
+        screen?.Apply(psi);
         foreach (var a in new[] { probe, "--scene", scene, "--out", shot, "--frames", frames.ToString(), "--size", "960x540", "--fullscreen", fullscreen ? "on" : "off" }) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;

@@ -8,17 +8,17 @@ public class LaunchOptionsTests
     public void Every_flag_parses_into_the_options_and_on_into_the_boot_options()
     {
         var r = LaunchOptions.Parse(["--headless", "--scene", "play", "--script", "a b.txt", "--data-dir", "/tmp/d",
-            "--seed", "-12", "--frames", "600", "--validate-content"]);
+            "--seed", "-12", "--frames", "600", "--validate-content", "--fixed-step"]);
         Assert.Null(r.Error);
         var o = r.Options!;
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Scene = "play", ScriptPath = "a b.txt", DataDir = "/tmp/d", Seed = -12, Frames = 600,
-            ValidateContent = true,
+            ValidateContent = true, FixedStep = true,
         }, o);
         var boot = o.ToBootOptions();
-        Assert.Equal((true, "play", "a b.txt", "/tmp/d", (int?)-12, (long?)600, true),
-            (boot.Headless, boot.Scene, boot.ScriptPath, boot.DataDir, boot.Seed, boot.Frames, boot.ValidateContent));
+        Assert.Equal((true, "play", "a b.txt", "/tmp/d", (int?)-12, (long?)600, true, true),
+            (boot.Headless, boot.Scene, boot.ScriptPath, boot.DataDir, boot.Seed, boot.Frames, boot.ValidateContent, boot.FixedStep));
     }
 
     [Fact]

@@ -3,21 +3,18 @@ using Hotzone.Engine.Tests.Rendering;
 
 namespace Hotzone.Tests.EndToEnd;
 
-/// <summary>An end-to-end test: the real game in a window under Xvfb; skipped (with the reason) without xvfb-run.</summary>
+/// <summary>An end-to-end test: the real game in a window under Xvfb; skipped (with the reason) without Xvfb.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (GameProcess.XvfbRun is null) Skip = "No xvfb-run on PATH: the game's window cannot open here.";
+        if (XvfbScreen.Executable is null) Skip = "No Xvfb on PATH: the game's window cannot open here.";
     }
 }
 
 /// <summary>Runs the game executable with a script, in its own data folder, and collects what it printed.</summary>
 public sealed class GameProcess
 {
-    public static readonly string? XvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "hotzone-e2e", Guid.NewGuid().ToString("N"));
     public string ShotDir => Path.Combine(DataDir, "shots");
     public int ExitCode { get; private set; }
@@ -28,26 +25,25 @@ public sealed class GameProcess
 
     public string Shot(string name) => Path.Combine(ShotDir, name + ".png");
 
-    /// <summary>Runs the script (its text may use {shots} for the screenshot folder) with extra flags; windowed under Xvfb unless headless.</summary>
-    public GameProcess Run(string script, string flags = "", bool headless = false, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs the script (its text may use {shots} for the screenshot folder) with extra flags; windowed under Xvfb
+    /// unless headless. The window steps a fixed 1/60 s per frame (<c>--fixed-step</c>), so the script's waits mean
+    /// the same game time on a fast or a loaded machine, unless <paramref name="realTime"/>. The timeout only guards against a hung game: a loaded machine takes longer.
+    /// </summary>
+    public GameProcess Run(string script, string flags = "", bool headless = false, int timeoutSeconds = 600, bool realTime = false)
     {
         var scriptPath = Path.Combine(DataDir, "run.script");
         File.WriteAllText(scriptPath, script.Replace("{shots}", ShotDir));
         var game = Path.Combine(AppContext.BaseDirectory, "Hotzone.dll");
-        var psi = new ProcessStartInfo(headless ? "dotnet" : XvfbRun!)
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = DataDir,
         };
-        if (!headless)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add("dotnet");
-        }
+        using var screen = headless ? null : XvfbScreen.Start();
+        screen?.Apply(psi);
         psi.ArgumentList.Add(game);
         psi.ArgumentList.Add("--script");
         psi.ArgumentList.Add(scriptPath);
@@ -56,6 +52,7 @@ public sealed class GameProcess
         psi.ArgumentList.Add("--seed");
         psi.ArgumentList.Add("7");
         if (headless) psi.ArgumentList.Add("--headless");
+        else if (!realTime) psi.ArgumentList.Add("--fixed-step");
         foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(f);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

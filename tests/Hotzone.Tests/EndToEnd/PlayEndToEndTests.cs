@@ -1,17 +1,25 @@
 namespace Hotzone.Tests.EndToEnd;
 
-/// <summary>The game as a player plays it: the real executable in a window under Xvfb, driven by scripts.</summary>
-public class PlayEndToEndTests
-{
-    /// <summary>Clears level 1: the rifle, aimed down the road, in short bursts (a long burst climbs with recoil).</summary>
-    static readonly string ClearLevelOne = string.Join("\n", new[] { "tap 2", "wait 1.0", "button Aim down", "wait 0.4" }
-        .Concat(Enumerable.Repeat(new[] { "button Fire down", "wait 0.25", "button Fire up", "wait 0.35" }, 16).SelectMany(x => x))
-        .Concat(new[] { "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3" }));
+// The game as a player plays it: the real executable in a window under Xvfb, driven by scripts. Each run is a class
+// of its own, so the runs go side by side.
 
+static class PlayScripts
+{
+    /// <summary>
+    /// Clears level 1: the rifle, aimed down the road, in short bursts (a long burst climbs with recoil). On the fixed
+    /// 1/60 s step the last target, far down the road, needs more than sixteen bursts.
+    /// </summary>
+    public static readonly string ClearLevelOne = string.Join("\n", new[] { "tap 2", "wait 1.0", "button Aim down", "wait 0.4" }
+        .Concat(Enumerable.Repeat(new[] { "button Fire down", "wait 0.25", "button Fire up", "wait 0.35" }, 24).SelectMany(x => x))
+        .Concat(new[] { "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3" }));
+}
+
+public class LevelOneEndToEndTests
+{
     [XvfbFact]
     public void LevelOnePlayedToCompletionPaysUnlocksAndSelectsTheNext()
     {
-        var game = new GameProcess().Run(ClearLevelOne + """
+        var game = new GameProcess().Run(PlayScripts.ClearLevelOne + """
 
             screenshot {shots}/complete.png
             expect active pnl_Complete
@@ -24,7 +32,10 @@ public class PlayEndToEndTests
         Assert.True(game.ExitCode == 0, game.Describe());
         GameProcess.AssertNotBlank(game.Shot("complete"));
     }
+}
 
+public class VirusLevelEndToEndTests
+{
     [XvfbFact]
     public void StandingStillInAVirusLevelFailsTheLevelAndStopsTheGame()
     {
@@ -41,7 +52,10 @@ public class PlayEndToEndTests
         Assert.True(game.ExitCode == 0, game.Describe());
         GameProcess.AssertNotBlank(game.Shot("failed"));
     }
+}
 
+public class GrenadeEndToEndTests
+{
     [XvfbFact]
     public void ALevelClearedWithAGrenadeAndShots()
     {
@@ -55,14 +69,17 @@ public class PlayEndToEndTests
             screenshot {shots}/grenade.png
             expect text EnemiesLeft "Enemies 4"
 
-            """ + ClearLevelOne + """
+            """ + PlayScripts.ClearLevelOne + """
 
             expect setting Coins 100
             """, "--level 1");
         Assert.True(game.ExitCode == 0, game.Describe());
         GameProcess.AssertNotBlank(game.Shot("grenade"));
     }
+}
 
+public class FreshInstallEndToEndTests
+{
     [XvfbFact]
     public void AFreshInstallFromTheMenuThroughTwoLevelsAndBothShops()
     {
@@ -90,7 +107,7 @@ public class PlayEndToEndTests
             wait 0.5
             expect scene play
             screenshot {shots}/05-level1.png
-            """, ClearLevelOne, """
+            """, PlayScripts.ClearLevelOne, """
             screenshot {shots}/06-complete.png
             expect setting Coins 100
             expect setting CurrentLevel 1
@@ -140,7 +157,7 @@ public class PlayEndToEndTests
             wait 1.5
             screenshot {shots}/13-level2-third-person.png
             """);
-        var game = new GameProcess().Run(steps, timeoutSeconds: 240);
+        var game = new GameProcess().Run(steps);
         Assert.True(game.ExitCode == 0, game.Describe());
         foreach (var shot in new[] { "01-splash", "02-privacy", "03-menu", "04-levels", "05-level1", "06-complete", "07-menu-100",
                      "08-levels-unlocked", "09-character-shop", "10-bought", "11-throwable-shop", "12-level2", "13-level2-third-person" })

@@ -34,7 +34,7 @@ public class RangeEndToEndTests
             wait 1
             screenshot {shots}/third.png
             quit
-            """, "--scene range", timeoutSeconds: 180);
+            """, "--scene range");
         Assert.True(game.ExitCode == 0, game.Describe());
         foreach (var shot in new[] { "help", "walk", "scope", "third" }) GameProcess.AssertNotBlank(game.Shot(shot));
 

@@ -135,6 +135,11 @@ public sealed class Script
             case "set-setting": return Count(2, 2, "KEY VALUE") ?? (IsInt(a[1]) ? null : $"\"{a[1]}\" is not an integer");
             case "load-scene": return Count(1, 1, "NAME-OR-INDEX");
             case "screenshot": return Count(1, 1, "PATH");
+            case "frame-time":
+                return Count(1, 2, "fixed [SECONDS] | real")
+                    ?? (a[0] is "fixed" or "real" ? null : $"frame-time needs fixed or real, not \"{a[0]}\"")
+                    ?? (a.Count == 2 && a[0] == "real" ? "frame-time real takes no seconds" : null)
+                    ?? (a.Count == 2 && !(IsFloat(a[1], true) && float.Parse(a[1], CultureInfo.InvariantCulture) > 0f) ? $"\"{a[1]}\" is not a positive number of seconds" : null);
             case "quit": return Count(0, 0, "no arguments");
             default: return $"unknown step \"{s.Verb}\"";
         }

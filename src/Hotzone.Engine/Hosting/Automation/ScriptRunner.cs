@@ -212,11 +212,19 @@ public sealed class ScriptRunner : IEngineSystem
                 // the picture is taken when this frame draws: later steps act in the next frame
                 yield return null;
                 break;
+            case "frame-time":
+                if (world.GetService<IFrameTiming>() is { } timing)
+                    timing.FixedFrameTime = a[0] == "fixed" ? (a.Count == 2 ? s.Float(1) : DefaultFixedFrameTime) : null;
+                else world.Logger.WriteLine($"Script: frame-time {a[0]} skipped (headless frames are always fixed).");
+                break;
             case "quit":
                 Finish(0);
                 break;
         }
     }
+
+    /// <summary>The frame time of "frame-time fixed" without seconds: 1/60 s, as the headless host steps.</summary>
+    public const float DefaultFixedFrameTime = 1f / 60f;
 
     void Expect(ScriptStep s)
     {
