@@ -13,12 +13,14 @@ public sealed class GameTestHost : IDisposable
     public MemorySettingsStore Store { get; } = new();
     public World World => Host.World;
 
-    public GameTestHost(float frameTime = 0.02f)
+    /// <param name="dataDir">A data folder for the files the game keeps (options, bindings); none keeps them in memory.</param>
+    public GameTestHost(float frameTime = 0.02f, string? dataDir = null)
     {
         Host = new HeadlessHost(frameTime);
         World.ThrowOnComponentError = true;
         World.Logger.ToStandardOutput = false;
         World.Logger.StartCapture();
+        if (dataDir is not null) World.SetService(new AppLifetime { DataPath = dataDir });
         World.SetService<ISettingsStore>(Store);
         EngineSystems.Install(World, ContentRoot, windowed: false);
         GameServices.Install(World);

@@ -21,6 +21,14 @@ public sealed class AudioMixer
     }
 
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>Volume of the music voices, under the master volume; read at every mix, so changes are heard at once.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>Volume of every other voice, under the master volume.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The volume of a group, master volume included.</summary>
+    public float VolumeOf(AudioBus bus) =>
+        MathF.Max(0f, MasterVolume) * MathF.Max(0f, bus == AudioBus.Music ? MusicVolume : EffectsVolume);
 
     /// <summary>Frames mixed since the mixer was made (the mixer's clock).</summary>
     public long FramesMixed { get; private set; }
@@ -92,16 +100,16 @@ public sealed class AudioMixer
         int frames = stereo.Length / 2;
         if (frames == 0) return;
         Prune();
-        float master = MathF.Max(0f, MasterVolume);
-        foreach (var v in voices) MixVoice(v, stereo, frames, master);
+        float music = VolumeOf(AudioBus.Music), effects = VolumeOf(AudioBus.Effects);
+        foreach (var v in voices) MixVoice(v, stereo, frames, v.Bus == AudioBus.Music ? music : effects);
         for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
         Prune();
         FramesMixed += frames;
     }
 
-    static void MixVoice(Voice v, Span<float> output, int frames, float master)
+    static void MixVoice(Voice v, Span<float> output, int frames, float volume)
     {
-        var (targetL, targetR) = Spatial.PanGains(v.Gain * master, v.Pan);
+        var (targetL, targetR) = Spatial.PanGains(v.Gain * volume, v.Pan);
         if (!v.rampPrimed) { v.appliedLeft = targetL; v.appliedRight = targetR; v.rampPrimed = true; }
         if (!v.IsSounding) { v.appliedLeft = targetL; v.appliedRight = targetR; return; }
 

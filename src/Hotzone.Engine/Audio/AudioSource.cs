@@ -34,6 +34,8 @@ public sealed class AudioSource : Component
     public int Priority = 128;
     /// <summary>Holds this source's voices still while the time scale is 0.</summary>
     public bool PauseWithGame;
+    /// <summary>The mixer group whose volume applies: music or effects.</summary>
+    public AudioBus Bus;
 
     readonly List<Voice> voices = new();
     Voice? main;

@@ -118,6 +118,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             return null;
         }
         v.Source = source;
+        v.Bus = source.Bus;
         v.IsOneShot = oneShot;
         v.VolumeScale = volumeScale;
         Refresh(v);

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Hotzone.Engine.Audio;
 
+/// <summary>The mixer's groups, each with its own volume under the master volume.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>
 /// One clip sounding in the mixer. A voice belongs to an <see cref="AudioSource"/> (its main voice or one
 /// of its one-shots) or stands alone; the audio system refreshes its gain, pan and pitch from the source
@@ -16,6 +19,8 @@ public sealed class Voice
     public long Serial { get; }
     public AudioSource? Source { get; internal set; }
     public bool IsOneShot { get; internal set; }
+    /// <summary>The group whose volume applies (its source's, or effects).</summary>
+    public AudioBus Bus { get; set; }
 
     /// <summary>Playback position in clip frames.</summary>
     public double Position { get; set; }

@@ -20,7 +20,7 @@ public interface IFrameTiming
     float? FixedFrameTime { get; set; }
 }
 
-/// <summary>How the window starts.</summary>
+/// <summary>How the window starts. A size larger than the screen it opens on is scaled down to fit (<see cref="WindowFit"/>).</summary>
 public sealed record WindowOptions
 {
     public string Title { get; init; } = "Game";
@@ -69,26 +69,85 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         if (Options.Fullscreen) ToggleFullscreen();
     }
 
-    static void OpenWindow(WindowOptions o)
+    void OpenWindow(WindowOptions o)
     {
-        var flags = (ConfigFlags)0;
+        // opened hidden, so it shows only once it has the size that fits its screen
+        var flags = ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        Multisampled = o.Msaa;
         if (!Raylib.IsWindowReady() && o.Msaa)
         {
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
+            Multisampled = false;
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {o.Width}×{o.Height} window with OpenGL 3.3 (is DISPLAY set?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(o.VSync ? 0 : o.TargetFps);
+        vsync = o.VSync;
         var icon = WindowIcon.Create();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+        var (mw, mh) = MonitorSize;
+        var (w, h) = WindowFit.Fit(o.Width, o.Height, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    bool vsync;
+
+    /// <summary>Whether the window was opened with multisampling (it cannot change while the window is open).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>The size of the monitor the window is on, in pixels (0 × 0 when unknown).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>The window's drawing area in pixels; setting it resizes the window (leaving fullscreen alone).</summary>
+    public (int Width, int Height) Size
+    {
+        get => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        set
+        {
+            if (IsFullscreen || value.Width <= 0 || value.Height <= 0) return;
+            Raylib.SetWindowSize(value.Width, value.Height);
+        }
+    }
+
+    /// <summary>Waits for the vertical blank between frames; can change at any time.</summary>
+    public bool VSync
+    {
+        get => vsync;
+        set
+        {
+            if (value == vsync) return;
+            vsync = value;
+            if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(value ? 0 : Options.TargetFps);
+        }
+    }
+
+    /// <summary>Goes fullscreen or back to the window, if not there already.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
     }
 
     /// <summary>Starts as <see cref="WindowOptions.FixedFrameTime"/>; a script can switch it (step "frame-time").</summary>
@@ -158,6 +217,21 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
     {
         base.Dispose(disposing); // frees the renderer's GPU resources while the context is alive
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The window size that fits a screen: the asked size when it fits, else scaled down (same shape) to 90% of the screen.</summary>
+public static class WindowFit
+{
+    public const int MinWidth = 640, MinHeight = 360;
+
+    public static (int Width, int Height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        width = Math.Max(MinWidth, width);
+        height = Math.Max(MinHeight, height);
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        float k = MathF.Min(0.9f * screenWidth / width, 0.9f * screenHeight / height);
+        return (Math.Max(MinWidth, (int)MathF.Floor(width * k)), Math.Max(MinHeight, (int)MathF.Floor(height * k)));
     }
 }
 

@@ -42,6 +42,21 @@ public sealed class InputBindings
     public AxisBinding? FindAxis(string name) => Axes.Find(a => a.Name == name);
     public ButtonBinding? FindButton(string name) => Buttons.Find(b => b.Name == name);
 
+    /// <summary>A deep copy: changing the copy's lists leaves this map as it is.</summary>
+    public InputBindings Clone()
+    {
+        var c = new InputBindings();
+        foreach (var a in Axes)
+            c.Axes.Add(new AxisBinding
+            {
+                Name = a.Name, Positive = a.Positive.ToList(), Negative = a.Negative.ToList(), Mouse = a.Mouse, Gamepad = a.Gamepad,
+                Sensitivity = a.Sensitivity, Gravity = a.Gravity, Snap = a.Snap, DeadZone = a.DeadZone, Invert = a.Invert,
+            });
+        foreach (var b in Buttons)
+            c.Buttons.Add(new ButtonBinding { Name = b.Name, Keys = b.Keys.ToList(), Mouse = b.Mouse.ToList(), Gamepad = b.Gamepad.ToList() });
+        return c;
+    }
+
     /// <summary>The built-in map, used when no file can be read.</summary>
     public static InputBindings Defaults()
     {

@@ -3,6 +3,9 @@ using Hotzone.Engine.Core;
 
 namespace Hotzone.Engine.Input;
 
+/// <summary>When the on-screen (touch) controls show: auto shows them from the first touch until mouse, keyboard or gamepad input.</summary>
+public enum OnScreenControlsMode { Auto, Always, Never }
+
 /// <summary>
 /// Polls the devices once per frame (in <see cref="BeginFrame"/>), merges the scripted input over them, lets the UI
 /// process pointers, then evaluates the virtual buttons and axes of the input map. Virtual buttons and axes can
@@ -63,6 +66,20 @@ public sealed class InputSystem : IEngineSystem
     public InputState State => current;
     public InputState Previous => previous;
 
+    public OnScreenControlsMode OnScreenControls { get; set; }
+    /// <summary>The last input came from a touch (until mouse, keyboard or gamepad input comes).</summary>
+    public bool TouchInUse { get; private set; }
+    /// <summary>Whether the on-screen controls should be drawn now.</summary>
+    public bool OnScreenControlsShown => OnScreenControls switch
+    {
+        OnScreenControlsMode.Always => true,
+        OnScreenControlsMode.Never => false,
+        _ => TouchInUse,
+    };
+
+    /// <summary>Mouse movement (window pixels in one frame) that counts as using the mouse.</summary>
+    public float MouseUseThreshold { get; set; } = 3f;
+
     public void BeginFrame()
     {
         (previous, current) = (current, previous);
@@ -70,6 +87,7 @@ public sealed class InputSystem : IEngineSystem
         Backend?.Poll(current);
         Scripted.MergeInto(current);
         presses.Apply(current);
+        NoteDevice();
         Polled?.Invoke();
         EvaluateButtons();
         EvaluateAxes(world.Clock.RealDeltaTime);
@@ -79,6 +97,17 @@ public sealed class InputSystem : IEngineSystem
             captureApplied = capture;
             Backend?.SetCursorCaptured(capture);
         }
+    }
+
+    void NoteDevice()
+    {
+        if (current.Touches.Count > 0) { TouchInUse = true; return; }
+        if (!TouchInUse) return;
+        bool other = current.MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || current.Wheel != 0f;
+        for (int i = 0; !other && i < current.Keys.Length; i++) other = current.Keys[i] && !previous.Keys[i];
+        for (int i = 0; !other && i < current.MouseButtons.Length; i++) other = current.MouseButtons[i] && !previous.MouseButtons[i];
+        for (int i = 0; !other && i < current.GamepadButtons.Length; i++) other = current.GamepadButtons[i] && !previous.GamepadButtons[i];
+        if (other) TouchInUse = false;
     }
 
     // ---- keys, mouse, gamepad, touches ----

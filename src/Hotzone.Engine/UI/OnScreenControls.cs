@@ -55,3 +55,23 @@ public sealed class OnScreenStick : Selectable
         if (Knob.Exists()) Knob.AnchoredPosition = Vector2.Zero;
     }
 }
+
+/// <summary>
+/// Shows its object's on-screen controls only when the input system says so (<see cref="InputSystem.OnScreenControls"/>):
+/// it switches a canvas on its object, so the object's own active state (which game code may set) is left alone.
+/// </summary>
+public sealed class OnScreenControlsSwitch : Component
+{
+    Canvas? canvas;
+
+    protected internal override void OnCreate() => canvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+
+    protected internal override void OnEnable() => Apply();
+    protected internal override void OnUpdate() => Apply();
+
+    void Apply()
+    {
+        bool shown = World.CurrentOrNull?.GetService<InputSystem>()?.OnScreenControlsShown ?? true;
+        if (canvas.Exists() && canvas.Enabled != shown) canvas.Enabled = shown;
+    }
+}

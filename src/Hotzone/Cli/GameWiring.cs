@@ -21,7 +21,8 @@ public static class GameWiring
         },
         ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker]),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
-        CreateWindowHost = (world, options) => new WindowHost(world, new WindowOptions
+        // the window opens as the player left it: size, fullscreen, vsync, multisampling
+        CreateWindowHost = (world, options) => new WindowHost(world, OptionsService.Of(world).WindowOptions() with
         {
             Title = "Hotzone",
             FixedFrameTime = options.FixedStep ? options.FrameTime : null,

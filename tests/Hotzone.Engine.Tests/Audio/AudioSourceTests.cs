@@ -66,6 +66,32 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void MusicAndEffectsFollowTheirGroupVolumesUnderTheMasterAtOnce()
+    {
+        using var f = new AudioFixture();
+        var music = f.Source("music", AudioFixture.Constant("tune", 2f, 0.4f));
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        var effect = f.Source("shot", AudioFixture.Constant("bang", 2f, 0.2f));
+        music.Play();
+        effect.Play();
+        var m = f.Audio.Mixer;
+        float Level()
+        {
+            var buf = new float[256];
+            m.Mix(buf);   // a block ramps from the last gains to the new ones: the next one holds them
+            m.Mix(buf);
+            return buf[0];
+        }
+        Assert.Equal(0.6f, Level(), 4);
+        m.MasterVolume = 0.5f;
+        m.MusicVolume = 0.5f;
+        Assert.Equal(0.4f * 0.25f + 0.2f * 0.5f, Level(), 3);
+        m.EffectsVolume = 0f;
+        Assert.Equal(0.1f, Level(), 3);
+    }
+
+    [Fact]
     public void OneShotsOverlapAndEachEndsOnItsOwn()
     {
         using var f = new AudioFixture();

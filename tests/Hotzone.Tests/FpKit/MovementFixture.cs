@@ -10,7 +10,7 @@ namespace Hotzone.Tests.FpKit;
 /// <summary>A floor box (top at y = 0) with the player rig standing on it, on the headless host with scripted input.</summary>
 sealed class MovementFixture : IDisposable
 {
-    public readonly GameTestHost T = new();
+    public readonly GameTestHost T;
     public PlayerRig Rig = null!;
     public GameObject Player => Rig.Active!;
     public PlayerWalker Walker => Player.GetComponent<PlayerWalker>()!;
@@ -18,8 +18,9 @@ sealed class MovementFixture : IDisposable
     public CameraControl Camera => Player.GetComponentInChildren<CameraControl>()!;
     public ScriptedInput Keys => T.Input.Scripted;
 
-    public MovementFixture(Action<Engine.Scenes.Scene>? extra = null, float floorSize = 60f)
+    public MovementFixture(Action<Engine.Scenes.Scene>? extra = null, float floorSize = 60f, GameTestHost? host = null)
     {
+        T = host ?? new GameTestHost();
         T.Load("movement", scene =>
         {
             var floor = new GameObject("Floor", scene);

@@ -53,7 +53,7 @@ public class MovementRigTests
         using var f = new MovementFixture();
         f.Tap(Key.V);
         f.T.Seconds(0.5f);
-        f.Keys.MoveMouse(150f, 0f);   // 30 degrees
+        f.Keys.MoveMouse(300f, 0f);   // 30 degrees at the default 0.1 degrees per count
         f.T.Step();
         f.Keys.Press(Key.W);          // steered: the character turns to the view
         f.T.Seconds(1f);

@@ -271,18 +271,19 @@ public class MovementTests
         using var f = new MovementFixture();
         var look = f.Look;
         Assert.True(Input.CursorCaptured);
-        f.Keys.MoveMouse(100f, 0f);    // right: yaw +, 0.1 per pixel times sensitivity 2
+        // right: yaw +, 0.1 per pixel times the player's default mouse sensitivity 0.5 times sensitivity 2
+        f.Keys.MoveMouse(100f, 0f);
         f.T.Step();
-        Assert.Equal(20f, look.Yaw, 2);
-        Assert.Equal(20f, look.HorizontalLookDelta, 2);
+        Assert.Equal(10f, look.Yaw, 2);
+        Assert.Equal(10f, look.HorizontalLookDelta, 2);
         f.Keys.MoveMouse(0f, -50f);    // up: pitch up
         f.T.Step();
-        Assert.Equal(10f, look.Pitch, 2);
+        Assert.Equal(5f, look.Pitch, 2);
         f.T.Step();
         Assert.Equal(0f, look.HorizontalLookDelta);
-        Assert.Equal(20f, f.Player.Transform.EulerAngles.Y, 1);
+        Assert.Equal(10f, f.Player.Transform.EulerAngles.Y, 1);
         // the pivot looks up: its forward has a positive y
-        Assert.True(look.Transform.Forward.Y > 0.15f, $"pivot forward {look.Transform.Forward}");
+        Assert.True(look.Transform.Forward.Y > 0.07f, $"pivot forward {look.Transform.Forward}");
         f.Keys.MoveMouse(0f, -5000f);
         f.T.Step();
         Assert.Equal(look.MaxPitch, look.Pitch);
@@ -300,7 +301,7 @@ public class MovementTests
     public void WalkingAfterTurningGoesTheNewWay()
     {
         using var f = new MovementFixture();
-        f.Keys.MoveMouse(450f, 0f);   // 90 degrees right
+        f.Keys.MoveMouse(900f, 0f);   // 90 degrees right
         f.T.Step();
         f.Keys.Press(Key.W);
         f.T.Seconds(1f);

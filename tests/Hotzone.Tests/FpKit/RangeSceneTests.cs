@@ -180,6 +180,12 @@ public class RangeSceneTests
     {
         using var r = new RangeScene();
         r.T.Seconds(1f);
+        var ui = r.T.World.GetService<UiSystem>()!;
+        Assert.Null(ui.Locate(GameObject.Find("Btn_Fire")!));   // no touch yet: the controls stay out of the view
+        r.Input.Scripted.TouchDown(9, new Vector2(640f, 200f));
+        r.T.Step();
+        r.Input.Scripted.TouchUp(9);
+        r.T.Step();
         var pistol = r.Rack.CurrentWeapon!;
         r.Input.Scripted.TouchDown(1, r.Centre("Btn_Fire"));
         r.T.Step(2);

@@ -7,6 +7,7 @@ namespace Hotzone.Platform.FpKit;
 /// <summary>
 /// Reads the virtual buttons and axes once per frame. <see cref="Refresh"/> may be called by any component that
 /// needs this frame's actions before the input map's own frame step ran; it reads only once per frame.
+/// Mouse and stick look are scaled by the player's <see cref="ILookPreferences"/> when the game supplies them.
 /// Default bindings (content/input.json; on-screen buttons and sticks drive the same names):
 /// move Horizontal/Vertical (WASD, arrows, left stick); look Mouse X/Y (only while the cursor is captured) and
 /// Look X/Y (right stick, on-screen look stick); Fire (left mouse, RT); Aim (right mouse, LT); Jump (Space, A);
@@ -64,8 +65,10 @@ public partial class InputMap
 
         bool mouse = !MouseLookNeedsCapture || Input.CursorCaptured;
         float dt = Time.DeltaTime;
-        LookX = (mouse ? Input.GetAxis("Mouse X") : 0f) + Input.GetAxis("Look X") * StickLookSpeed * dt;
-        LookY = (mouse ? Input.GetAxis("Mouse Y") : 0f) + Input.GetAxis("Look Y") * StickLookSpeed * dt;
+        var prefs = World.Current.GetService<ILookPreferences>();
+        float mouseScale = prefs?.MouseSensitivity ?? 1f, stickScale = (prefs?.StickSensitivity ?? 1f) * StickLookSpeed * dt;
+        LookX = (mouse ? Input.GetAxis("Mouse X") * mouseScale : 0f) + Input.GetAxis("Look X") * stickScale;
+        LookY = (mouse ? Input.GetAxis("Mouse Y") * mouseScale : 0f) + Input.GetAxis("Look Y") * stickScale;
 
         SelectWeapon = 0;
         for (int i = 1; i <= 4; i++)

@@ -59,7 +59,8 @@ public partial class LookController
             ly = input.LookY;
         }
         float dx = lx * Sensitivity;
-        float dy = ly * Sensitivity * (InvertY ? -1f : 1f);
+        bool invert = World.Current.GetService<ILookPreferences>()?.InvertLook ?? InvertY;
+        float dy = ly * Sensitivity * (invert ? -1f : 1f);
         HorizontalLookDelta = dx;
         VerticalLookDelta = dy;
         if (dx != 0f || dy != 0f) LastMovedTime = Time.Now;

@@ -128,6 +128,7 @@ public static class PlayerRigBuilder
 
         var weapons = Child("Weapons", scene, ch, new Vector3(0f, walker.StandEyeHeight, 0f));
         weapons.AddComponent<WeaponRack>();
+        weapons.AddComponent<ScopeView>();   // the view's field of view (the player's, and aiming), armed or not
         weapons.AddComponent<WeaponSway>().RestOffset = new Vector3(0.2f, -0.2f, 0.35f);
         vitals.WeaponObject = weapons;
         rig.weaponObj = weapons;

@@ -14,7 +14,7 @@ public sealed class RangeHud : Component
 {
     public RangeRigInstaller? Installer;
     public int SortOrder = 20;
-    /// <summary>Show the touch controls (they work with the mouse too while it is not captured).</summary>
+    /// <summary>Build the touch controls; they show as the on-screen controls option says (auto: once a touch arrives).</summary>
     public bool TouchControls = true;
 
     [NonSerialized] public GameObject? Touch;
@@ -47,6 +47,7 @@ public sealed class RangeHud : Component
     {
         var root = UiFactory.Node(canvas, "Touch Controls", UIRect.Middle, Vector2.Zero, Vector2.Zero);
         root.GetComponent<UIRect>()!.Stretch();
+        root.AddComponent<OnScreenControlsSwitch>();
         var rootRect = root.GetComponent<UIRect>()!;
 
         var stickBase = UiFactory.Image(rootRect, "Stick_Move", UIRect.BottomLeft, new Vector2(40f, -40f), new Vector2(200f, 200f), Pad, Sprite.Circle);

@@ -8,7 +8,8 @@ namespace Hotzone.Platform.FpKit;
 /// <summary>
 /// The aimed view, on the weapons object: while the player aims the camera's field of view narrows to the
 /// weapon's aim field of view; with a ready scoped weapon in first person it jumps to the scope's and a scope
-/// overlay (a canvas built in code: a dark surround with a round window and a cross-hair) is shown.
+/// overlay (a canvas built in code: a dark surround with a round window and a cross-hair) is shown. The unaimed
+/// field of view is the player's (<see cref="ILookPreferences.FieldOfView"/>) when the game supplies one.
 /// </summary>
 public sealed class ScopeView : Component
 {
@@ -43,13 +44,19 @@ public sealed class ScopeView : Component
             camera = cam;
             if (cam is not null) BaseFieldOfView = cam.FieldOfView;
         }
+        bool snap = false;
+        if (World.Current.GetService<ILookPreferences>() is { FieldOfView: > 0f } prefs && prefs.FieldOfView != BaseFieldOfView)
+        {
+            BaseFieldOfView = prefs.FieldOfView;
+            snap = true;   // a changed preference shows at once, also while the game is paused
+        }
         bool scoped = rack.ScopeViewActive;
         if (Overlay.Exists() && Overlay.ActiveSelf != scoped) Overlay.SetActive(scoped);
         if (camera is null) return;
         var weapon = rack.CurrentWeapon;
         bool aiming = rack.Vitals is { Zoomed: true } && weapon is not null && weapon.AimFieldOfView > 0f && !rack.ThirdPerson;
         float target = aiming ? weapon!.AimFieldOfView : BaseFieldOfView;
-        camera.FieldOfView = scoped ? target : Mathx.Lerp(camera.FieldOfView, target, Time.DeltaTime * ZoomSpeed);
+        camera.FieldOfView = scoped || (snap && !aiming) ? target : Mathx.Lerp(camera.FieldOfView, target, Time.DeltaTime * ZoomSpeed);
     }
 
     protected override void OnDisable()
