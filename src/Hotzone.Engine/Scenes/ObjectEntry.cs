@@ -39,7 +39,7 @@ internal sealed class ObjectEntry
         ObjectEntry? node = this;
         foreach (var part in path.Split('/'))
         {
-            node = node.EffectiveChildren.FirstOrDefault(c => c.EffectiveName == part);
+            node = ScenePath.Pick(node.EffectiveChildren, part, c => c.EffectiveName);
             if (node is null) return null;
         }
         return node;

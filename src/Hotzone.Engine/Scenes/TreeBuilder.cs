@@ -134,7 +134,7 @@ internal sealed class TreeBuilder
     void ApplyOverride(GameObject instance, ObjectEntry item, OverrideEntry o)
     {
         string path = o.Path == "." ? item.Path : item.Path + "/" + o.Path;
-        var target = o.Path == "." ? instance : instance.Transform.Find(o.Path)?.GameObject;
+        var target = ScenePath.Walk(instance, o.Path);
         if (target is null)
         {
             errors.Add(new SceneFileError(file, o.Line, item.Path, "overrides", $"\"{o.Path}\" names no object in the instance"));

@@ -225,18 +225,18 @@ internal sealed class ReferenceScope(IReadOnlyList<ObjectEntry> plan, IReadOnlyL
     public ObjectEntry? FindEntry(string path)
     {
         var parts = path.Split('/');
-        var node = plan.FirstOrDefault(s => s.EffectiveName == parts[0]);
+        var node = ScenePath.Pick(plan, parts[0], s => s.EffectiveName);
         for (int i = 1; i < parts.Length && node is not null; i++)
-            node = node.EffectiveChildren.FirstOrDefault(c => c.EffectiveName == parts[i]);
+            node = ScenePath.Pick(node.EffectiveChildren, parts[i], c => c.EffectiveName);
         return node;
     }
 
     public GameObject? FindObject(string path)
     {
         var parts = path.Split('/', 2);
-        var root = objects!.FirstOrDefault(o => o.Name == parts[0]);
+        var root = ScenePath.Pick(objects!, parts[0], o => o.Name);
         if (root is null || parts.Length == 1) return root;
-        return root.Transform.Find(parts[1])?.GameObject;
+        return ScenePath.Walk(root, parts[1]);
     }
 
     public string ExamplePath() => plan.Count == 0 ? "\"Root/Child\"" : $"\"{plan[0].EffectiveName}\"";

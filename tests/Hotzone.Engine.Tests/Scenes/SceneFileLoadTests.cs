@@ -219,4 +219,48 @@ public sealed class SfClipHolder : Component
 {
     public SfClip? Clip;
     public SfClip[] Clips = [];
+
+    const string Rack = """
+        { "name": "Rack", "children": [ { "name": "Slot", "position": [0, 0, 0] }, { "name": "Slot", "position": [1, 0, 0] },
+                                        { "name": "Slot", "position": [2, 0, 0] }, { "name": "Slot[9]" } ] }
+        """;
+
+    // Siblings that share a name are told apart by their place among them, Name[n], in references and overrides;
+    // an object named like that exactly still wins, and a place past the last is a dangling reference.
+    [Theory]
+    [InlineData("Rack/Slot", 0f)]
+    [InlineData("Rack/Slot[0]", 0f)]
+    [InlineData("Rack/Slot[2]", 2f)]
+    [InlineData("Rack/Slot[9]", -1f)]
+    [InlineData("Rack[1]/Slot[1]", 1f)]
+    public void SiblingsOfOneNameAreReachedByTheirPlace(string path, float x)
+    {
+        using var content = new TempContent().Write("templates/rack.json", Rack);
+        using var host = new HeadlessHost();
+        var loader = new SceneFileLoader(content.Root);
+        var json = """
+            { "objects": [
+                { "template": "templates/rack.json" },
+                { "template": "templates/rack.json", "position": [0, 5, 0], "overrides": { "Slot[1]": { "position": [1, 1, 0] } } },
+                { "name": "Probe", "components": [ { "type": "SfProbe", "Target": {"ref": "PATH"} } ] } ] }
+            """.Replace("PATH", path);
+        var scene = SceneFiles.Build(loader.PrepareText(json, "scenes/racks.json"), new Scene("racks"));
+        var target = scene.RootObjects[2].GetComponent<SfProbe>()!.Target!;
+        Assert.Equal(x < 0 ? "Slot[9]" : "Slot", target.Name);
+        if (x >= 0) Assert.Equal(x, target.Transform.LocalPosition.X);
+        Assert.Equal(path.StartsWith("Rack[1]") ? 1f : 0f, target.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void APlacePastTheLastSiblingIsADanglingReference()
+    {
+        using var content = new TempContent().Write("templates/rack.json", Rack);
+        var loader = new SceneFileLoader(content.Root);
+        var json = """
+            { "objects": [ { "template": "templates/rack.json" },
+                { "name": "Probe", "components": [ { "type": "SfProbe", "Target": {"ref": "Rack/Slot[3]"} } ] } ] }
+            """;
+        var e = Assert.Throws<SceneFileException>(() => loader.PrepareText(json, "scenes/racks.json"));
+        Assert.Contains(e.Errors, x => x.Message.Contains("\"Rack/Slot[3]\" names no object"));
+    }
 }
