@@ -1,8 +1,10 @@
+using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.Storage;
+using Hotzone.Platform.FpKit;
 
 namespace Hotzone.Tests;
 
@@ -37,6 +39,25 @@ public sealed class GameTestHost : IDisposable
 
     /// <summary>Registers an empty scene so loads of that build index succeed.</summary>
     public void RegisterEmpty(string name, int buildIndex) => World.Scenes.RegisterCodeScene(name, _ => { }, buildIndex);
+
+    SceneFileLoader? files;
+
+    /// <summary>The shipped content's file loader (installed on first use).</summary>
+    public SceneFileLoader Files => files ??= SceneFiles.Install(World, ContentRoot);
+
+    /// <summary>
+    /// A copy of the shipped player rig template (three characters, as the play scene has them) in the scene being
+    /// built, or the active one, with its root at <paramref name="position"/> and character <paramref name="active"/> active.
+    /// </summary>
+    public PlayerRig PlayerRig(Vector3 position = default, int active = 0)
+    {
+        var root = EngineObject.Instantiate(Files.LoadTemplate("templates/play/player-rig.json"));
+        root.Name = "Player Rig";
+        root.Transform.Position = position;
+        var rig = Platform.FpKit.PlayerRig.Of(root);
+        rig.Activate(active);
+        return rig;
+    }
 
     public void Step(int frames = 1) => Host.Step(frames);
     public void Seconds(float s) => Host.StepSeconds(s);

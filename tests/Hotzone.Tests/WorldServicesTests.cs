@@ -1,7 +1,6 @@
 using Hotzone.Ads;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
-using Hotzone.Level;
 using Hotzone.State;
 
 namespace Hotzone.Tests;
@@ -14,20 +13,17 @@ public class WorldServicesTests
         using var a = new GameTestHost();
         var manager = new GameObject("Ads Manager", a.World.Scenes.Active).AddComponent<AdManager>();
         AdManager._Instance = manager;
-        PlayerRigInstaller.Equip = null;
         ExternalLinks.Opener = _ => true;
         BuildSettings.Current = new BuildSettings { MoreGamesUrl = "https://a.example/" };
 
         using var b = new GameTestHost();
         Assert.Null(AdManager._Instance);
-        Assert.NotNull(PlayerRigInstaller.Equip);
         Assert.Null(ExternalLinks.Opener);
         Assert.StartsWith("https://", BuildSettings.Current.MoreGamesUrl); // read from b's content folder
         Assert.NotEqual("https://a.example/", BuildSettings.Current.MoreGamesUrl);
 
         a.World.MakeCurrent();
         Assert.Same(manager, AdManager._Instance);
-        Assert.Null(PlayerRigInstaller.Equip);
         Assert.NotNull(ExternalLinks.Opener);
         Assert.Equal("https://a.example/", BuildSettings.Current.MoreGamesUrl);
         AdManager._Instance = null;

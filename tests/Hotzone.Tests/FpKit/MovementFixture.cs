@@ -27,7 +27,7 @@ sealed class MovementFixture : IDisposable
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(floorSize, 1f, floorSize);
             extra?.Invoke(scene);
-            Rig = PlayerRigBuilder.Build(scene, new Vector3(0f, 0.05f, 0f));
+            Rig = T.PlayerRig(new Vector3(0f, 0.05f, 0f));
         });
         T.Seconds(1f); // settle on the floor
     }

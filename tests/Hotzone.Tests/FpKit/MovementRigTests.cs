@@ -89,7 +89,7 @@ public class MovementRigTests
     public void SwitchingCharactersKeepsOneActiveFPSPlayerWithItsOwnCamera()
     {
         using var f = new MovementFixture();
-        PlayerRigBuilder.Activate(f.Rig, 2);
+        f.Rig.Activate(2);
         f.T.Seconds(1f);
         Assert.Same(f.Rig.Characters[2], GameObject.Find("FPS Player"));
         Assert.Same(f.Rig.Characters[2].GetComponentInChildren<Camera>(), Camera.Main);

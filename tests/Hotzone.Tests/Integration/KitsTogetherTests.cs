@@ -25,12 +25,7 @@ public class KitsTogetherTests
             floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
             floor.AddComponent<NavWalkable>();
             zoom = new GameObject("Btn_Zoom", scene);
-            var rig = PlayerRigBuilder.Build(scene, Vector3.Zero, 0, null, (weapons, _) =>
-            {
-                var ch = weapons.Transform.Parent!.GameObject;
-                WeaponKit.Install(weapons, ch.GetComponent<PlayerVitals>());
-                ThirdPersonKit.AddTo(ch);
-            });
+            var rig = t.PlayerRig(Vector3.Zero);
             var level = new GameObject("Level", null);
             var stand = new GameObject("PlayerStandPos", null);
             stand.Transform.SetParent(level.Transform, false);

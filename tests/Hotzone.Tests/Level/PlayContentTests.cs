@@ -12,10 +12,9 @@ namespace Hotzone.Tests.Level;
 /// <summary>The shipped play scene with its ten levels, loaded headless from the content files.</summary>
 public class PlayContentTests
 {
-    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1, int sound = 0, bool armed = true)
+    static GameTestHost LoadPlay(int level, int player = 0, int coins = 0, int throwable = 1, int sound = 0)
     {
         var t = new GameTestHost(1f / 60f);
-        if (!armed) PlayerRigInstaller.Equip = null;
         t.Store.SetInt(Prefs.SelectedLevel, level);
         t.Store.SetInt(Prefs.CurrentLevel, level);
         t.Store.SetInt(Prefs.SelectedPlayer, player);
@@ -162,15 +161,47 @@ public class PlayContentTests
         Assert.Empty(InLevel<Ai_Damaged>(h));
     }
 
-    [Fact]
-    public void WithoutEquipTheRigIsBuiltUnarmed()
+    static readonly string[] CharacterKinds = ["PlayerRanger", "PlayerScout", "PlayerHeavy"];
+
+    // The scene file itself names the characters (the rig template's three "FPS Player"s, in PlayerID order) and the
+    // controlled character; set-up only activates the stored choice and points _Player at it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheSceneNamesItsCharactersAndSetUpActivatesTheChosenOne(int player)
     {
-        using var t = LoadPlay(0, player: 1, armed: false);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(GameTestHost.ContentRoot, "scenes/play.json")),
+                   new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+            Assert.Contains(objects, o => o.TryGetProperty("template", out var t) && t.GetString() == "templates/play/player-rig.json");
+            var handler = objects.Single(o => o.TryGetProperty("name", out var n) && n.GetString() == "GameHandler")
+                .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "GameHandler");
+            var data = handler.GetProperty("clsObjects");
+            Assert.Equal(["Player Rig/FPS Player[0]", "Player Rig/FPS Player[1]", "Player Rig/FPS Player[2]"],
+                data.GetProperty("Characters").EnumerateArray().Select(r => r.GetProperty("ref").GetString()));
+            Assert.Equal("Player Rig/FPS Player[0]", data.GetProperty("_Player").GetProperty("ref").GetString());
+        }
+
+        using var t = LoadPlay(0, player);
         var h = GameHandler._Instance!;
-        Assert.Equal(3, h.clsObjects.Characters.Length);
-        Assert.All(h.clsObjects.Characters, c => Assert.Empty(c.GetComponentsInChildren<WeaponBehaviour>(true)));
+        var rig = t.World.Scenes.Active.RootObjects.Single(r => r.Name == "Player Rig");
+        Assert.Equal(rig.Transform.Children.Select(c => c.GameObject), h.clsObjects.Characters);
+        for (int i = 0; i < 3; i++)
+        {
+            var c = h.clsObjects.Characters[i];
+            Assert.Equal("FPS Player", c.Name);
+            Assert.Equal(CharacterKinds[i], c.Transform.Find("Body")!.GameObject.GetComponent<Engine.Animation.CharacterModel>()!.Kind);
+            Assert.Equal(i == player, c.ActiveSelf);
+            // only the chosen one came alive and built its weapons
+            Assert.Equal(i == player ? 4 : 0, c.GetComponentsInChildren<WeaponBehaviour>(true).Count);
+        }
+        Assert.Same(h.clsObjects.Characters[player].Transform, h.clsObjects._Player);
+        Assert.Same(h.clsObjects._Player!.GameObject, GameObject.Find("FPS Player"));
+        Assert.Same(h.clsObjects._Player.GameObject.GetComponentInChildren<global::Hotzone.Cameras.CameraControl>(), Engine.Rendering.Camera.Main!.GetComponent<global::Hotzone.Cameras.CameraControl>());
         t.Seconds(1f);
-        Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in"));
+        Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in") || l.Contains("is missing"));
     }
 
     // The HUD's buttons click through the play scene's click-sound object: heard while the sound is on (0, or another

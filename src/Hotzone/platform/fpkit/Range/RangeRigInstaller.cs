@@ -7,13 +7,16 @@ using Hotzone.Platform.TpKit;
 namespace Hotzone.Platform.FpKit;
 
 /// <summary>
-/// Builds the player rig of a scene file when it is created: the three default characters at
-/// <see cref="StandPosition"/> facing <see cref="StandYaw"/>, each with the weapon kit, a throw manager carrying a
-/// frag grenade, shooter manager and input and a health controller. <see cref="CycleKey"/> makes the next character
-/// the active one, where the current one stands and looks.
+/// Places the player rig of a scene file when it is created: a copy of <see cref="RigTemplate"/> at
+/// <see cref="StandPosition"/>, its characters facing <see cref="StandYaw"/>, each throw manager carrying a frag
+/// grenade. <see cref="CycleKey"/> makes the next character the active one, where the current one stands and looks.
 /// </summary>
 public sealed class RangeRigInstaller : Component
 {
+    /// <summary>The rig template: a root whose children are the characters.</summary>
+    public GameObject? RigTemplate;
+    /// <summary>The characters' names, shown while each is played.</summary>
+    public string[] CharacterNames = [];
     public Vector3 StandPosition;
     /// <summary>Degrees about the vertical axis the characters look at first (0: along +z).</summary>
     public float StandYaw;
@@ -29,33 +32,38 @@ public sealed class RangeRigInstaller : Component
     public GameObject? Active => Rig is null ? null : Rig.Characters[ActiveIndex];
     /// <summary>The active character's weapon rack.</summary>
     public WeaponRack? Rack => Active?.GetComponentInChildren<WeaponRack>();
-    /// <summary>The shop name of the active character.</summary>
-    public string ActiveName => PlayerRigBuilder.DefaultVariants[ActiveIndex].Name;
+    /// <summary>The name of the active character.</summary>
+    public string ActiveName => ActiveIndex < CharacterNames.Length ? CharacterNames[ActiveIndex] : $"character {ActiveIndex + 1}";
 
     protected override void OnCreate()
     {
-        int count = PlayerRigBuilder.DefaultVariants.Count;
+        if (!RigTemplate.Exists() || RigTemplate.Transform.ChildCount == 0)
+        {
+            Log.Write($"Range rig on \"{GameObject.Path}\": no rig template with characters; there is no player.");
+            return;
+        }
+        var root = Instantiate(RigTemplate);
+        root.Name = RigTemplate.Name;
+        root.Transform.Position = StandPosition;
+        Rig = PlayerRig.Of(root);
+        int count = Rig.Characters.Count;
         if (ActiveCharacter < 0 || ActiveCharacter >= count)
         {
             Log.Write($"Range rig on \"{GameObject.Path}\": ActiveCharacter {ActiveCharacter} is outside 0..{count - 1}; the first character plays.");
             ActiveCharacter = 0;
         }
         ActiveIndex = ActiveCharacter;
-        Rig = PlayerRigBuilder.Build(GameObject.Scene, StandPosition, ActiveIndex, null, Equip);
         foreach (var ch in Rig.Characters)
+        {
+            if (ch.GetComponent<ThrowManager>() is { } thrower) thrower.ObjectToThrow = frag ??= Throwables.Frag();
             if (ch.GetComponentInChildren<LookController>(true) is { } look) look.Yaw = StandYaw;
+        }
+        Rig.Activate(ActiveIndex);
     }
 
     protected override void OnDestroy()
     {
         if (frag.Exists()) DestroyImmediate(frag.GameObject);
-    }
-
-    void Equip(GameObject weapons, int index)
-    {
-        var ch = weapons.Transform.Parent!.GameObject;
-        WeaponKit.Install(weapons, ch.GetComponent<PlayerVitals>());
-        ThirdPersonKit.AddTo(ch).ObjectToThrow = frag ??= Throwables.Frag();
     }
 
     protected override void OnUpdate()
@@ -72,7 +80,7 @@ public sealed class RangeRigInstaller : Component
         var at = current.Transform.Position;
         ActiveIndex = (ActiveIndex + 1) % Rig.Characters.Count;
         var next = Rig.Characters[ActiveIndex];
-        PlayerRigBuilder.Activate(Rig, ActiveIndex);
+        Rig.Activate(ActiveIndex);
         var mover = next.GetComponent<PlayerMover>();
         if (mover is not null) mover.MoveTo(at);
         else next.Transform.Position = at;
