@@ -69,8 +69,12 @@ public sealed class ClickBinding
         _ => "a button",
     };
 
-    /// <summary>Calls the method for a click of <paramref name="button"/>; returns the reason when it cannot.</summary>
-    internal string? Invoke(Button button)
+    /// <summary>
+    /// Calls the method for a click of <paramref name="source"/> (a button, or another component that raises bindings,
+    /// such as a switch); <see cref="BindingArgument.Self"/> passes the source or its object. Returns the reason when
+    /// it cannot call.
+    /// </summary>
+    public string? Invoke(Component source)
     {
         var method = Resolve(out var error);
         if (method is null) return error;
@@ -86,7 +90,7 @@ public sealed class ClickBinding
                     BindingArgument.Float => FloatArg,
                     BindingArgument.String => StringArg,
                     BindingArgument.Object => p == typeof(GameObject) ? ObjectArg : ObjectArg.Exists() ? ObjectArg.GetComponent(p) : null,
-                    _ => p == typeof(GameObject) ? button.GameObject : button,
+                    _ => p == typeof(GameObject) ? source.GameObject : source,
                 },
             };
         }

@@ -80,8 +80,8 @@ public partial class PlayerVitals : Component
 
     /// <summary>
     /// The use action: a ray of <see cref="UseReach"/> from the main camera through the screen centre; the first
-    /// collider that is not the player's own is used, and an <see cref="ICommandable"/> on it or its parents is
-    /// given an order. Returns the commandable reached, or null.
+    /// collider that is not the player's own is used: an <see cref="ICommandable"/> on it or its parents is given an
+    /// order, and an <see cref="IUsable"/> there is worked. Returns the commandable reached, or null.
     /// </summary>
     public ICommandable? Use()
     {
@@ -92,6 +92,7 @@ public partial class PlayerVitals : Component
         LastUsed = hit.GameObject;
         var target = hit.GameObject.GetComponentInParent<ICommandable>();
         target?.CommandNPC();
+        hit.GameObject.GetComponentInParent<IUsable>()?.Use(GameObject);
         return target;
     }
 }

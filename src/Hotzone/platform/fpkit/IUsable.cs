@@ -1,0 +1,9 @@
+using Hotzone.Engine.Core;
+
+namespace Hotzone.Platform.FpKit;
+
+/// <summary>Something the player works by using it (the use action of <see cref="PlayerVitals"/>): a lever, a panel.</summary>
+public interface IUsable
+{
+    void Use(GameObject user);
+}
