@@ -15,6 +15,9 @@ namespace Hotzone.Engine.UI;
 public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
 {
     static readonly int[] sizes = { 14, 20, 28, 40, 56, 80 };
+    // printable ASCII and Latin-1 (degrees, times, accented letters) and a few marks of punctuation
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192 }).ToArray();
     readonly string fontDirectory;
     Font[]? regular, bold;
     bool loaded;
@@ -43,7 +46,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         var fonts = new Font[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            fonts[i] = Raylib.LoadFontEx(path, sizes[i], null!, 0);
+            fonts[i] = Raylib.LoadFontEx(path, sizes[i], Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return fonts;
@@ -111,6 +114,13 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             box = new Rect(rect.X + (rect.Width - s) * 0.5f, rect.Y + (rect.Height - s) * 0.5f, s, s);
         }
         SpriteShapes.Draw(sprite.Shape, box, color);
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        else Raylib.EndScissorMode();
     }
 
     public void Dispose()

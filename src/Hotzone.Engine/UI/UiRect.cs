@@ -12,6 +12,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vector2 Size => new(Width, Height);
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
     public Rect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
+
+    /// <summary>The overlap of the two rectangles (empty, at the nearer corner, when they do not meet).</summary>
+    public Rect Intersect(Rect o)
+    {
+        float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+        return new Rect(x, y, MathF.Max(0f, MathF.Min(Right, o.Right) - x), MathF.Max(0f, MathF.Min(Bottom, o.Bottom) - y));
+    }
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }
 

@@ -5,8 +5,15 @@ using Hotzone.Engine.Rendering;
 
 namespace Hotzone.Engine.UI;
 
-/// <summary>A laid-out UI object: its rectangle in window pixels, its canvas and its place in drawing order.</summary>
-public readonly record struct UiNode(GameObject Object, Rect Rect, Canvas Canvas);
+/// <summary>
+/// A laid-out UI object: its rectangle in window pixels, its canvas and its place in drawing order, and the
+/// rectangle it is clipped to (inside a scroll view), if any.
+/// </summary>
+public readonly record struct UiNode(GameObject Object, Rect Rect, Canvas Canvas, Rect? Clip = null)
+{
+    /// <summary>Whether the point lies on the part of the object that shows.</summary>
+    public bool Shows(System.Numerics.Vector2 point) => Rect.Contains(point) && (Clip is not { } c || c.Contains(point));
+}
 
 /// <summary>Draws the UI; the window host supplies one, headless runs without.</summary>
 public interface IUiRenderer
@@ -15,6 +22,8 @@ public interface IUiRenderer
     Vector2 ScreenSize { get; }
     void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect);
     void DrawText(Rect rect, Text text, Color color, float scale);
+    /// <summary>Limits what follows to a rectangle (window pixels), or lifts the limit (null).</summary>
+    void SetClip(Rect? clip) { }
 }
 
 /// <summary>
@@ -94,7 +103,7 @@ public sealed class UiSystem : IEngineSystem
         {
             var go = canvas.GameObject;
             nodes.Add(new UiNode(go, reference.Scaled(scale), canvas));
-            foreach (var child in go.Transform.Children) LayOut(child.GameObject, reference, canvas, scale);
+            foreach (var child in go.Transform.Children) LayOut(child.GameObject, reference, canvas, scale, null);
         }
         return nodes;
     }
@@ -106,15 +115,21 @@ public sealed class UiSystem : IEngineSystem
         return true;
     }
 
-    void LayOut(GameObject go, Rect parent, Canvas canvas, float scale)
+    void LayOut(GameObject go, Rect parent, Canvas canvas, float scale, Rect? clip)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
         if (go.GetComponent<Canvas>() is { Enabled: false }) return;
         var ui = go.GetComponent<UIRect>();
         var rect = ui is null ? parent : ui.Resolve(parent);
         go.GetComponent<Slider>()?.UpdateFill();
-        nodes.Add(new UiNode(go, rect.Scaled(scale), canvas));
-        foreach (var child in go.Transform.Children) LayOut(child.GameObject, rect, canvas, scale);
+        var shown = rect.Scaled(scale);
+        nodes.Add(new UiNode(go, shown, canvas, clip));
+        if (go.GetComponent<ScrollView>() is { } scroll)
+        {
+            scroll.Fit(rect);
+            clip = clip is { } c ? c.Intersect(shown) : shown;
+        }
+        foreach (var child in go.Transform.Children) LayOut(child.GameObject, rect, canvas, scale, clip);
     }
 
     /// <summary>The object's rectangle on screen in window pixels, or null when it is not shown under an enabled canvas.</summary>
@@ -142,7 +157,7 @@ public sealed class UiSystem : IEngineSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var n = list[i];
-            if (!n.Rect.Contains(point)) continue;
+            if (!n.Shows(point)) continue;
             var go = n.Object;
             var own = go.GetComponent<Selectable>();
             bool target = own is not null;
@@ -206,6 +221,7 @@ public sealed class UiSystem : IEngineSystem
             hovered = hoverNow;
             if (hoverNow is not null) hoverNow.Hovered = true;
         }
+        if (mouseFree && state.Wheel != 0f) ScrollAt(mouse, state.Wheel);
         bool down = state.MouseButtons[(int)MouseButton.Left], wasDown = input.Previous.MouseButtons[(int)MouseButton.Left];
         Pointer(MousePointer, mouse, down && !wasDown && mouseFree, down, under, scale);
 
@@ -255,6 +271,20 @@ public sealed class UiSystem : IEngineSystem
     {
         if (!pressed.Remove(id, out var sel) || !sel.Exists()) return;
         sel.PointerUp(new PointerEvent(id, pos, RectOf(sel.GameObject), scale), HitTest(pos) == sel);
+    }
+
+    // the wheel scrolls the topmost scroll view under the pointer
+    void ScrollAt(System.Numerics.Vector2 point, float wheel)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (n.Object.GetComponent<ScrollView>() is { } sv && sv.IsUsable && n.Shows(point))
+            {
+                sv.ScrollBy(-wheel * sv.WheelStep);
+                return;
+            }
+        }
     }
 
     // ---- clicks by code ----
@@ -320,9 +350,15 @@ public sealed class UiSystem : IEngineSystem
         if (r is null) return;
         ScreenSize = r.ScreenSize;
         float scale = Scale;
+        Rect? clip = null;
         foreach (var n in Layout())
         {
             var go = n.Object;
+            if (n.Clip != clip)
+            {
+                clip = n.Clip;
+                r.SetClip(clip);
+            }
             var button = go.GetComponent<Button>();
             var tinted = button?.Graphic;
             foreach (var c in go.Components)
@@ -335,6 +371,7 @@ public sealed class UiSystem : IEngineSystem
                 else if (g is Text t && t.Value.Length > 0) r.DrawText(n.Rect, t, color, scale);
             }
         }
+        if (clip is not null) r.SetClip(null);
     }
 
     public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
