@@ -15,7 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string scene = RenderDemo.SceneName, output = "screenshot.png";
+        string scene = AvenueScene.Name, output = "screenshot.png";
         int frames = 10, width = 1280, height = 720;
         bool fullscreen = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -35,7 +35,7 @@ public static class Program
         }
 
         using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "Hotzone", Fullscreen = fullscreen });
-        RenderDemo.Register(host.World.Scenes);
+        host.World.Scenes.RegisterCodeScene(AvenueScene.Name, AvenueScene.Build);
         host.World.Scenes.RegisterCodeScene(AxesScene.Name, AxesScene.Build);
         if (!host.World.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"no scene {scene}"); return 2; }
         DebugDraw.Enabled = true;
@@ -50,6 +50,54 @@ public static class Program
         });
         Console.WriteLine($"drawcalls {host.Renderer.DrawCalls}");
         return written ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// Lit, patterned boxes along an avenue running from the camera into the fog, on a checkered ground under the
+/// scene's default sky, with a debug cross in front.
+/// </summary>
+public static class AvenueScene
+{
+    public const string Name = "avenue";
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 4.5f, -13f);
+        cam.Transform.Rotation = Mathx.Euler(14f, 0f, 0f);
+        cam.AddComponent<Camera>().FarPlane = 300f;
+        var sun = new GameObject("Sun", scene);
+        sun.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>().Intensity = 1.05f;
+        var env = new GameObject("Lighting", scene).AddComponent<SceneLighting>();
+        env.FogStart = 25f;
+        env.FogEnd = 110f;
+
+        var ground = new Material(new Color(0.36f, 0.55f, 0.30f)) { Pattern = TexturePattern.Checker, PatternColor = new Color(0.30f, 0.48f, 0.26f), PatternScale = 0.25f };
+        Put(scene, "Ground", Primitives.Plane(400f, 400f), ground, Vector3.Zero);
+        Color[] colours = [new(0.70f, 0.34f, 0.26f), new(0.95f, 0.80f, 0.20f), new(0.30f, 0.45f, 0.80f), new(0.85f, 0.85f, 0.88f)];
+        for (int i = 0; i < 12; i++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var m = new Material(colours[(i + side + 2) % colours.Length]) { Pattern = i % 2 == 0 ? TexturePattern.Bricks : TexturePattern.Noise, PatternScale = 0.5f };
+                Put(scene, $"Block {i} {side}", Primitives.Box(3f, 4f + i % 3, 3f), m, new Vector3(side * 7f, 2f, i * 10f));
+            }
+        new GameObject("Cross", scene).AddComponent<DebugCross>();
+    }
+
+    static void Put(Scene scene, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var go = new GameObject(name, scene);
+        go.Transform.Position = at;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Material = material;
+    }
+
+    sealed class DebugCross : Component
+    {
+        protected override void OnUpdate() => DebugDraw.Cross(new Vector3(0f, 2f, 4f), 2f, Color.White);
     }
 }
 

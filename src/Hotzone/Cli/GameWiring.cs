@@ -1,10 +1,9 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
-using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.Storage;
 using Hotzone.State;
-using Hotzone.Engine.UI;
+using Hotzone.Demos;
 
 namespace Hotzone.Cli;
 

@@ -2,7 +2,6 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting.Automation;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Tests.UI;
-using Hotzone.Engine.UI;
 
 namespace Hotzone.Engine.Tests.Automation;
 
@@ -17,7 +16,7 @@ public class ScriptRunnerTests
         public Run(string script)
         {
             F.World.Scenes.RegisterCodeScene("other", scene => new GameObject("Marker", scene), 4);
-            F.Load(UiDemo.Build, UiDemo.SceneName);
+            F.Load(PanelScene.Build, PanelScene.Name);
             Runner = F.World.AddSystem(new ScriptRunner(F.World, Script.Parse(script)) { Output = Out, Errors = Err });
         }
 
@@ -44,7 +43,7 @@ public class ScriptRunnerTests
             locate Btn_Add
             set-setting Sound 1
             expect setting Sound 1
-            expect scene ui-demo
+            expect scene panel
             wait 0.5
             wait-frames 3
             load-scene 4
@@ -104,7 +103,7 @@ public class ScriptRunnerTests
     [InlineData("expect inactive Btn_Add", "script:2: \"Btn_Add\" is active")]
     [InlineData("expect active Ghost", "script:2: no object named \"Ghost\"")]
     [InlineData("expect setting Coins 5", "script:2: setting \"Coins\" is 0, expected 5")]
-    [InlineData("expect scene 3", "script:2: active scene is \"ui-demo\" (index -1), expected 3")]
+    [InlineData("expect scene 3", "script:2: active scene is \"panel\" (index -1), expected 3")]
     [InlineData("load-scene nowhere", "script:2: cannot load scene \"nowhere\": No scene is named \"nowhere\".")]
     [InlineData("locate Ghost", "script:2: no active object named \"Ghost\"")]
     public void AFailedStepStopsTheRunWithItsLineAndReason(string step, string expected)

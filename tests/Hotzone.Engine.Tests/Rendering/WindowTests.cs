@@ -58,9 +58,9 @@ public class WindowTests
         Math.Abs(px.r - c.R * 255f) <= tolerance && Math.Abs(px.g - c.G * 255f) <= tolerance && Math.Abs(px.b - c.B * 255f) <= tolerance;
 
     [WindowFact]
-    public void Demo_scene_renders_sky_fog_and_many_colours()
+    public void A_lit_avenue_renders_sky_fog_and_many_colours()
     {
-        var img = WindowProbe.Shoot(RenderDemo.SceneName);
+        var img = WindowProbe.Shoot("avenue");
         Assert.Equal((960, 540), (img.Width, img.Height));
 
         var distinct = new HashSet<int>();

@@ -102,23 +102,4 @@ public class WidgetTests
         Assert.Equal(150f, slider.Value);
         Assert.Equal(150f, changed);
     }
-
-    [Fact]
-    public void TheDemoAnswersItsButtonsByName()
-    {
-        using var f = new UiFixture(1920, 1080);
-        f.Load(UiDemo.Build, UiDemo.SceneName);
-        var status = GameObject.Find("txt_Status")!.GetComponent<Text>()!;
-        var slider = GameObject.Find("Slider_Level")!.GetComponent<Slider>()!;
-        var speaker = GameObject.Find("Img_Sound")!.GetComponent<Image>()!;
-        var add = f.Ui.Locate(GameObject.Find("Btn_Add")!)!.Value;
-        f.ClickAt(add.Center);
-        Assert.Equal("Clicked 1", status.Value);
-        Assert.Equal(0.5f, slider.Value);
-        f.ClickAt(f.Ui.Locate(GameObject.Find("Btn_Sound")!)!.Value.Center);
-        Assert.Same(Sprite.SpeakerOff, speaker.Sprite);
-        f.ClickAt(f.Ui.Locate(GameObject.Find("Btn_Locked")!)!.Value.Center);
-        Assert.Equal("Clicked 1", status.Value);
-        Assert.Equal("button \"Btn_Locked\" is not interactable", f.Ui.WhyNotClickable(GameObject.Find("Btn_Locked")!.GetComponent<Button>()!));
-    }
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
+using Hotzone.Engine.UI;
 
-namespace Hotzone.Engine.UI;
+namespace Hotzone.Demos;
 
 /// <summary>Answers the demo screen's buttons, switching on the clicked button's object name.</summary>
 public sealed class UiDemoController : Component

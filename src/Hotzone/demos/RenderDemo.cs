@@ -1,8 +1,9 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
 
-namespace Hotzone.Engine.Rendering;
+namespace Hotzone.Demos;
 
 /// <summary>
 /// A code scene showing what the renderer does: every primitive lit by the sun, patterned materials, an emissive
@@ -96,7 +97,7 @@ public static class RenderDemo
 /// <summary>Queues a few debug shapes every frame around the demo's objects.</summary>
 public sealed class DebugShapesDemo : Component
 {
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         DebugDraw.WireSphere(new Vector3(-2.8f, 1.1f, 2f), 1.4f, Color.Yellow);
         DebugDraw.WireBox(new Vector3(-6f, 1f, 2f), new Vector3(2.3f, 2.3f, 2.3f), Mathx.Euler(0f, 30f, 0f), Color.Magenta);
