@@ -6,6 +6,10 @@ namespace Hotzone.Engine.Hosting;
 /// <summary>How one run of the game starts (the command line, parsed).</summary>
 public sealed record BootOptions
 {
+    /// <summary>The game's name, for the log and the window title.</summary>
+    public string GameName { get; init; } = "Game";
+    /// <summary>The name of the game's folder in the user data folder (see <see cref="DataFolder"/>).</summary>
+    public string DataFolderName { get; init; } = "game";
     public bool Headless { get; init; }
     /// <summary>Start scene by name or build index; null starts build index 0.</summary>
     public string? Scene { get; init; }
@@ -56,11 +60,11 @@ public static class GameBootstrap
             return 2;
         }
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataFolderName, options.DataDir);
         logger ??= new Logger();
         logger.OpenFile(Path.Combine(dataDir, LogFileName));
         int seed = options.Seed ?? Random.Shared.Next();
-        logger.WriteLine($"Hotzone starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
+        logger.WriteLine($"{options.GameName} starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
 
         using var world = new World(logger, seed);
         var lifetime = new AppLifetime { IsHeadless = options.Headless, DataPath = dataDir };
@@ -103,7 +107,7 @@ public static class GameBootstrap
             long firstFrame = world.Clock.FrameCount;
             long? frames = options.Frames;
             host.Run(() => lifetime.QuitRequested || (frames is long n && world.Clock.FrameCount - firstFrame >= n));
-            logger.WriteLine($"Hotzone quit after {world.Clock.FrameCount - firstFrame} frames, exit code {lifetime.ExitCode}.");
+            logger.WriteLine($"{options.GameName} quit after {world.Clock.FrameCount - firstFrame} frames, exit code {lifetime.ExitCode}.");
             return lifetime.ExitCode;
         }
         catch (Exception e)

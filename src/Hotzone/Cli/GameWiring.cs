@@ -23,7 +23,7 @@ public static class GameWiring
         // the window opens as the player left it: size, fullscreen, vsync, multisampling
         CreateWindowHost = (world, options) => new WindowHost(world, OptionsService.Of(world).WindowOptions() with
         {
-            Title = "Hotzone",
+            Title = options.GameName,
             FixedFrameTime = options.FixedStep ? options.FrameTime : null,
         }),
     };

@@ -18,7 +18,7 @@ public class StoreProcessTests
         Assert.True(set.ExitCode == 0, $"first run failed: {set.Output}{set.Error}");
 
         // the first run found its folder through XDG_DATA_HOME; the second is pointed at it by --data-dir
-        string folder = Path.Combine(dir.Path, DataFolder.AppFolderName);
+        string folder = Path.Combine(dir.Path, new BootOptions().DataFolderName);
         Assert.True(File.Exists(Path.Combine(folder, FileSettingsStore.FileName)));
         Assert.Contains("seed 1", File.ReadAllText(Path.Combine(folder, GameBootstrap.LogFileName)));
 

@@ -19,6 +19,7 @@ public class LaunchOptionsTests
         var boot = o.ToBootOptions();
         Assert.Equal((true, "play", "a b.txt", "/tmp/d", (int?)-12, (long?)600, true, true),
             (boot.Headless, boot.Scene, boot.ScriptPath, boot.DataDir, boot.Seed, boot.Frames, boot.ValidateContent, boot.FixedStep));
+        Assert.Equal(("Hotzone", "hotzone"), (boot.GameName, boot.DataFolderName));
     }
 
     [Fact]
