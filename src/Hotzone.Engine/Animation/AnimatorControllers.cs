@@ -7,11 +7,11 @@ namespace Hotzone.Engine.Animation;
 /// Loads controller descriptions (<c>*.controller.json</c>, JSON with comments and trailing commas allowed):
 /// <code>
 /// {
-///   "name": "zombie",                       // optional, else the file name
+///   "name": "walker",                       // optional, else the file name
 ///   "parameters": [ { "name": "IsWalk", "type": "bool", "default": false },   // int | float | bool | trigger
 ///                   { "name": "Die", "type": "trigger" } ],
 ///   "defaultState": "idle",                 // optional, else the first state
-///   "states": [ { "name": "idle", "clip": "zombie_idle", "speed": 1, "loop": true, "speedParameter": "WalkSpeed" } ],
+///   "states": [ { "name": "idle", "clip": "idle", "speed": 1, "loop": true, "speedParameter": "WalkSpeed" } ],
 ///   "transitions": [
 ///     { "from": "idle", "to": "walk", "duration": 0.2, "conditions": [ "IsWalk" ] },
 ///     { "from": ["walk", "idle"], "to": "attack", "conditions": [ "IsAttack", "!IsWalk" ] },
@@ -22,34 +22,36 @@ namespace Hotzone.Engine.Animation;
 /// Conditions: <c>Name</c> (bool true, or a trigger), <c>!Name</c> (bool false), <c>Name == 2</c>, <c>Name != 2</c> (int),
 /// <c>Name &gt; 0.5</c>, <c>Name &lt; 0.5</c> (int or float). Only "clip", "speed", "loop", "speedParameter" on a state and
 /// "duration" (seconds, default 0.15), "exitTime", "conditions", "canTransitionToSelf" on a transition are optional.
-/// Clips are named from a <see cref="ClipLibrary"/> (<see cref="ClipLibrary.Default"/> unless given).
+/// Clips are named from a <see cref="ClipLibrary"/> (<see cref="ClipLibrary.Standard"/> unless given).
 /// Errors throw <see cref="AnimatorControllerException"/> with "file:line: where: what". Safe to call from a worker thread.
 /// </summary>
 public static class AnimatorControllers
 {
-    static readonly Dictionary<string, AnimatorController> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<(ClipLibrary, string), AnimatorController> cache = new();
     static readonly object gate = new();
 
     /// <summary>
-    /// Loads (once per file, then shared) a controller with the default clip library. Resolve a path under a content
-    /// folder first (<see cref="Scenes.ContentFolder.Resolve"/>); a relative path here is relative to the working folder.
+    /// Loads (once per file and clip library, then shared) a controller naming clips of <paramref name="clips"/>
+    /// (<see cref="ClipLibrary.Standard"/> when null). Resolve a path under a content folder first
+    /// (<see cref="Scenes.ContentFolder.Resolve"/>); a relative path here is relative to the working folder.
     /// </summary>
-    public static AnimatorController Load(string path)
+    public static AnimatorController Load(string path, ClipLibrary? clips = null)
     {
-        var full = Path.GetFullPath(path);
+        clips ??= ClipLibrary.Standard;
+        var key = (clips, Path.GetFullPath(path));
         lock (gate)
-            if (cache.TryGetValue(full, out var c)) return c;
-        var loaded = Load(full, ClipLibrary.Default);
+            if (cache.TryGetValue(key, out var c)) return c;
+        var loaded = LoadFresh(key.Item2, clips);
         lock (gate)
         {
-            if (cache.TryGetValue(full, out var other)) return other;
-            cache[full] = loaded;
+            if (cache.TryGetValue(key, out var other)) return other;
+            cache[key] = loaded;
             return loaded;
         }
     }
 
     /// <summary>Loads a controller afresh (no cache) with the given clips.</summary>
-    public static AnimatorController Load(string path, ClipLibrary clips)
+    public static AnimatorController LoadFresh(string path, ClipLibrary clips)
     {
         var full = Path.GetFullPath(path);
         string text;
@@ -61,12 +63,12 @@ public static class AnimatorControllers
         return Parse(text, full, clips);
     }
 
-    /// <summary>Like <see cref="Load(string)"/>, but returns the error text instead of throwing.</summary>
-    public static bool TryLoad(string path, out AnimatorController? controller, out string? error)
+    /// <summary>Like <see cref="Load"/>, but returns the error text instead of throwing.</summary>
+    public static bool TryLoad(string path, ClipLibrary? clips, out AnimatorController? controller, out string? error)
     {
         try
         {
-            controller = Load(path);
+            controller = Load(path, clips);
             error = null;
             return true;
         }
@@ -78,15 +80,10 @@ public static class AnimatorControllers
         }
     }
 
-    public static void ClearCache()
-    {
-        lock (gate) cache.Clear();
-    }
-
     /// <summary>Builds a controller from description text; <paramref name="source"/> names it in errors.</summary>
     public static AnimatorController Parse(string json, string source, ClipLibrary? clips = null)
     {
-        clips ??= ClipLibrary.Default;
+        clips ??= ClipLibrary.Standard;
         JsonTree root;
         try { root = JsonTree.Parse(json); }
         catch (FormatException e) { throw new AnimatorControllerException($"{source}:{e.Message}"); }

@@ -3,15 +3,17 @@ using Hotzone.Engine.Core;
 namespace Hotzone.Engine.Animation;
 
 /// <summary>
-/// Builds a character model (by kind name) under its object when the object first comes to life, so scene
-/// files and templates can name models. With <see cref="AnimatorHere"/> the model is driven by an animator on
-/// this object rather than on the model itself (for components that look for the animator on their own object).
+/// Builds a model by its name in the world's <see cref="ModelLibrary"/> under its object when the object first
+/// comes to life, so scene files and templates can name models. With <see cref="AnimatorHere"/> the model is driven
+/// by an animator on this object rather than on the model itself (for components that look for the animator on
+/// their own object).
 /// </summary>
 public sealed class CharacterModel : Component
 {
     public const string ModelName = "Model";
 
-    public string Kind = nameof(CharacterKind.Zombie);
+    /// <summary>The model's name in the world's <see cref="ModelLibrary"/>.</summary>
+    public string Kind = "";
     public bool AnimatorHere;
     [NonSerialized] public GameObject? Model;
 
@@ -25,7 +27,7 @@ public sealed class CharacterModel : Component
             Model = existing.GameObject;
             return;
         }
-        Model = CharacterModels.Build(Kind, Transform, ModelName);
+        Model = ModelLibrary.Of(World.Current).Build(Kind, Transform, ModelName);
         if (Model is null || !AnimatorHere) return;
         var own = Model.GetComponent<Animator>();
         if (own is null) return;

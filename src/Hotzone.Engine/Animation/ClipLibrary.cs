@@ -1,22 +1,35 @@
 namespace Hotzone.Engine.Animation;
 
-/// <summary>Clips by name, for controller descriptions. <see cref="Default"/> holds the clips made in code here.</summary>
+/// <summary>
+/// Clips by name, for controller descriptions. <see cref="Standard"/> holds the humanoid clips made in code here; a
+/// game makes a library of its own with its clips added, and sets it as its world's service (<see cref="Of"/>).
+/// </summary>
 public sealed class ClipLibrary
 {
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     readonly object gate = new();
 
-    static readonly Lazy<ClipLibrary> standard = new(() =>
-    {
-        var lib = new ClipLibrary();
-        foreach (var c in HumanoidClips.All()) lib.Add(c);
-        foreach (var c in BlobClips.All()) lib.Add(c);
-        foreach (var c in CameraClips.All()) lib.Add(c);
-        return lib;
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
+    public ClipLibrary() { }
 
-    /// <summary>The humanoid, blob and camera clips (see <see cref="HumanoidClips"/>, <see cref="BlobClips"/>, <see cref="CameraClips"/>).</summary>
-    public static ClipLibrary Default => standard.Value;
+    /// <summary>A library holding <paramref name="clips"/> (a later clip of the same name replaces an earlier one).</summary>
+    public ClipLibrary(IEnumerable<AnimationClip> clips)
+    {
+        foreach (var c in clips) Add(c);
+    }
+
+    static readonly Lazy<ClipLibrary> standard = new(() => new ClipLibrary(HumanoidClips.All()), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The humanoid clips (see <see cref="HumanoidClips"/>).</summary>
+    public static ClipLibrary Standard => standard.Value;
+
+    /// <summary>The clips of <paramref name="world"/>; <see cref="Standard"/> when the game set none.</summary>
+    public static ClipLibrary Of(Core.World world) => world.GetService<ClipLibrary>() ?? Standard;
+
+    /// <summary>Every clip, in name order.</summary>
+    public IReadOnlyList<AnimationClip> All
+    {
+        get { lock (gate) return clips.Values.OrderBy(c => c.Name, StringComparer.Ordinal).ToArray(); }
+    }
 
     /// <summary>Adds a clip; a clip of the same name is replaced.</summary>
     public void Add(AnimationClip clip)

@@ -6,6 +6,7 @@ public sealed class Logger : IDisposable
     readonly object gate = new();
     StreamWriter? file;
     List<string>? captured;
+    HashSet<string>? said;
 
     public bool ToStandardOutput { get; set; } = true;
 
@@ -53,6 +54,14 @@ public sealed class Logger : IDisposable
             try { file?.WriteLine(line); }
             catch (IOException) { file = null; }
         }
+    }
+
+    /// <summary>Writes <paramref name="line"/> the first time it is given for <paramref name="key"/>, and never again in this log.</summary>
+    public void WriteOnce(string key, string line)
+    {
+        lock (gate)
+            if (!(said ??= new HashSet<string>(StringComparer.Ordinal)).Add(key)) return;
+        WriteLine(line);
     }
 
     public void Dispose()

@@ -8,8 +8,8 @@ namespace Hotzone.Engine.Scenes;
 /// <summary>
 /// File forms of the other engine assets:
 /// <code>
-/// "Controller": "animators/zombie.controller.json"   an animator controller, by path under the content folder
-/// "Clip": "shot_pistol"                              a synthesized sound, by its bank name
+/// "Controller": "walker.controller.json"             an animator controller, by path under the content folder
+/// "Clip": "click"                                    a synthesized sound, by its name in the loader's sound bank
 /// "Sprite": "speaker-on"                             a generated picture, by name
 /// "Mask": [0, 10, 11] or 1059841                     a layer mask: the layers by number, or the bits
 /// </code>
@@ -27,7 +27,7 @@ public static class AssetValues
     static AnimatorController ReadController(JsonValueView v, ConvertContext ctx)
     {
         var path = v.GetString();
-        if (!AnimatorControllers.TryLoad(ctx.ResolvePath(path), out var controller, out var error))
+        if (!AnimatorControllers.TryLoad(ctx.ResolvePath(path), ctx.Clips, out var controller, out var error))
             throw ctx.Fail(v, $"animator controller \"{path}\": {error}");
         return controller!;
     }
@@ -35,8 +35,8 @@ public static class AssetValues
     static AudioClip ReadClip(JsonValueView v, ConvertContext ctx)
     {
         var name = v.GetString();
-        if (SoundBank.TryGet(name, out var clip)) return clip;
-        throw ctx.Fail(v, $"no sound named \"{name}\"; known: {string.Join(", ", SoundBank.Names)}");
+        if (ctx.Sounds.TryGet(name, out var clip)) return clip;
+        throw ctx.Fail(v, $"no sound named \"{name}\"; known: {string.Join(", ", ctx.Sounds.Names)}");
     }
 
     static Sprite ReadSprite(JsonValueView v, ConvertContext ctx)

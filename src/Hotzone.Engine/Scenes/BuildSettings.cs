@@ -24,8 +24,8 @@ public sealed class LayerTable
 /// The build list file <c>build.json</c> at the content root:
 /// <code>
 /// {
-///   "scenes": [ {"index": 0, "name": "frontend", "path": "scenes/frontend.json"} ],
-///   "layers": { "Default": 0, "Enemy": 10 }
+///   "scenes": [ {"index": 0, "name": "menu", "path": "scenes/menu.json"} ],
+///   "layers": { "Default": 0, "Targets": 10 }
 /// }
 /// </code>
 /// </summary>

@@ -17,12 +17,19 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     public string ContentRoot { get; }
     public LayerTable Layers { get; }
     public ValueConverters Converters { get; }
+    /// <summary>The clips animator controllers in the files name (<see cref="Animation.ClipLibrary.Standard"/> unless given).</summary>
+    public Animation.ClipLibrary Clips { get; }
+    /// <summary>The sounds clip values in the files name (none unless given).</summary>
+    public Audio.SoundBank Sounds { get; }
 
-    public SceneFileLoader(string contentRoot, LayerTable? layers = null, ValueConverters? converters = null)
+    public SceneFileLoader(string contentRoot, LayerTable? layers = null, ValueConverters? converters = null,
+        Animation.ClipLibrary? clips = null, Audio.SoundBank? sounds = null)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
         Layers = layers ?? LayerTable.Default;
         Converters = converters ?? ValueConverters.Default;
+        Clips = clips ?? Animation.ClipLibrary.Standard;
+        Sounds = sounds ?? Audio.SoundBank.Empty;
     }
 
     /// <summary>Reads, parses and checks a scene file (path relative to the content root).</summary>

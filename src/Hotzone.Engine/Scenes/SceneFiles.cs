@@ -7,13 +7,15 @@ public static class SceneFiles
 {
     /// <summary>
     /// Reads <c>contentRoot/build.json</c>, sets the world's content folder, build list and file loader (also
-    /// published as a service), and returns the loader. Throws <see cref="SceneFileException"/> when the build list is bad.
+    /// published as a service; it names the clips and sounds of the world, <see cref="Animation.ClipLibrary.Of"/> and
+    /// <see cref="Audio.SoundBank.Of"/>), and returns the loader. Throws <see cref="SceneFileException"/> when the build
+    /// list is bad.
     /// </summary>
     public static SceneFileLoader Install(World world, string contentRoot)
     {
         ContentFolder.Set(world, contentRoot);
         var settings = BuildSettings.Read(contentRoot);
-        var loader = new SceneFileLoader(contentRoot, settings.Layers);
+        var loader = new SceneFileLoader(contentRoot, settings.Layers, null, Animation.ClipLibrary.Of(world), Audio.SoundBank.Of(world));
         world.Scenes.SetBuildList(settings.Scenes);
         world.Scenes.FileLoader = loader;
         world.SetService(loader);
@@ -22,13 +24,16 @@ public static class SceneFiles
 
     /// <summary>
     /// Checks the build list and every <c>*.json</c> scene and template under the content root by parsing and
-    /// building each into a dormant scene. Files that <paramref name="checkers"/> (asked first) or the
+    /// building each into a dormant scene; controllers and files name <paramref name="clips"/> and
+    /// <paramref name="sounds"/>. Files that <paramref name="checkers"/> (asked first) or the
     /// <see cref="StandardCheckers"/> claim are checked by them instead. Returns every error, one line each
     /// (file:line, object, field, message).
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot, IEnumerable<ContentChecker>? checkers = null)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, IEnumerable<ContentChecker>? checkers = null,
+        Animation.ClipLibrary? clips = null, Audio.SoundBank? sounds = null)
     {
-        var claims = (checkers ?? []).Concat(StandardCheckers).ToList();
+        clips ??= Animation.ClipLibrary.Standard;
+        var claims = (checkers ?? []).Concat(StandardCheckers(clips)).ToList();
         var lines = new List<string>();
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];
@@ -38,7 +43,7 @@ public static class SceneFiles
             try { layers = BuildSettings.Read(root).Layers; }
             catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
         }
-        var loader = new SceneFileLoader(root, layers);
+        var loader = new SceneFileLoader(root, layers, null, clips, sounds);
         var files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => f != BuildSettings.FileName)
@@ -67,18 +72,19 @@ public static class SceneFiles
     public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<string>> Check);
 
     /// <summary>
-    /// Checks for the engine's other content files, by path relative to the content folder: animator controllers and
-    /// input bindings. A file no checker claims is read as a scene or template; a game passes checkers of its own.
+    /// Checks for the engine's other content files, by path relative to the content folder: animator controllers
+    /// (naming <paramref name="clips"/>) and input bindings. A file no checker claims is read as a scene or template;
+    /// a game passes checkers of its own.
     /// </summary>
-    public static IReadOnlyList<ContentChecker> StandardCheckers { get; } =
+    public static IReadOnlyList<ContentChecker> StandardCheckers(Animation.ClipLibrary clips) =>
     [
-        new(f => f.EndsWith(".controller.json", StringComparison.Ordinal), CheckController),
+        new(f => f.EndsWith(".controller.json", StringComparison.Ordinal), path => CheckController(path, clips)),
         new(f => f == "input.json", CheckBindings),
     ];
 
-    static IEnumerable<string> CheckController(string path)
+    static IEnumerable<string> CheckController(string path, Animation.ClipLibrary clips)
     {
-        if (Animation.AnimatorControllers.TryLoad(path, out _, out var error)) return [];
+        if (Animation.AnimatorControllers.TryLoad(path, clips, out _, out var error)) return [];
         return [error ?? "not a valid animator controller"];
     }
 

@@ -62,6 +62,12 @@ public sealed class ConvertContext
 
     public ValueConverters Converters { get; }
 
+    /// <summary>The clips that animator controllers in the files may name.</summary>
+    public Animation.ClipLibrary Clips => Templates.Clips;
+
+    /// <summary>The sounds that clip values in the files may name.</summary>
+    public Audio.SoundBank Sounds => Templates.Sounds;
+
     /// <summary>A path in the file (relative to the content folder being loaded) as a full path.</summary>
     public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(Templates.ContentRoot, path));
 

@@ -248,6 +248,12 @@ internal interface ITemplateSource
     /// <summary>The folder that paths in the files resolve under.</summary>
     string ContentRoot { get; }
 
+    /// <summary>The clips animator controllers name.</summary>
+    Animation.ClipLibrary Clips { get; }
+
+    /// <summary>The sounds clip values name.</summary>
+    Audio.SoundBank Sounds { get; }
+
     /// <summary>Loads and checks a template file (cached); a missing file or a cycle throws.</summary>
     TemplateAsset Load(string path, int line);
 

@@ -18,7 +18,7 @@ public static class GameWiring
             // --level N plays level N: the play scene reads the stored choice at set-up
             if (options?.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
         },
-        ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker]),
+        ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker], Characters.CharacterModels.Clips, Sounds.GameSounds.Bank),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
         // the window opens as the player left it: size, fullscreen, vsync, multisampling
         CreateWindowHost = (world, options) => new WindowHost(world, OptionsService.Of(world).WindowOptions() with
@@ -32,8 +32,8 @@ public static class GameWiring
     {
         bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
         EngineSystems.Install(world, contentRoot, windowed);
-        SceneFiles.Install(world, contentRoot);
         GameServices.Install(world);
+        SceneFiles.Install(world, contentRoot);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
     }

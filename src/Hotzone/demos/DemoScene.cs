@@ -14,7 +14,7 @@ public sealed class DemoPanel : Component
 
     public void OnButton(Button button)
     {
-        Click?.PlayOneShot(SoundBank.Get("ui_click"));
+        Click?.PlayOneShot(SoundBank.Current.Get("ui_click"));
         switch (button.Name)
         {
             case "Btn_Add":

@@ -199,7 +199,7 @@ public class AudioSourceTests
     public void PlayLogRecordsClipSourceTimeAndGain()
     {
         using var f = new AudioFixture();
-        var s = f.Source("guard", SoundBank.Get("step_2"), z: 6f);
+        var s = f.Source("guard", TestSounds.Bank.Get("step"), z: 6f);
         s.SpatialBlend = 1f;
         s.Rolloff = AudioRolloff.Linear;
         s.MinDistance = 2f;
@@ -207,14 +207,14 @@ public class AudioSourceTests
         f.Host.Step(60);
         s.Play();
         s.Mute = true;
-        s.PlayOneShot(SoundBank.Get("voice_alert_1"), 0.5f);
+        s.PlayOneShot(TestSounds.Bank.Get("bark"), 0.5f);
         s.PlayOneShot(null);
         Assert.Equal(2, f.Audio.Played.Count);
         var (first, second) = (f.Audio.Played[0], f.Audio.Played[1]);
-        Assert.Equal(("step_2", "guard", false), (first.Clip, first.Source, first.OneShot));
+        Assert.Equal(("step", "guard", false), (first.Clip, first.Source, first.OneShot));
         Assert.Equal(1.0, first.Time, 3);
         Assert.Equal(0.5f, first.Gain, 4);
-        Assert.Equal(("voice_alert_1", true, 0f), (second.Clip, second.OneShot, second.Gain));
+        Assert.Equal(("bark", true, 0f), (second.Clip, second.OneShot, second.Gain));
     }
 
     [Fact]
@@ -260,7 +260,7 @@ public class AudioDeviceTests
         if (audio.IsSilent)
             Assert.Single(host.World.Logger.Captured, l => l.Contains("No audio device"));
         var s = new GameObject("gun").AddComponent<AudioSource>();
-        s.PlayOneShot(SoundBank.Get("shot_pistol"));
+        s.PlayOneShot(TestSounds.Bank.Get("shot"));
         Assert.True(s.IsPlaying);
         host.StepSeconds(1f);
         Assert.False(s.IsPlaying);

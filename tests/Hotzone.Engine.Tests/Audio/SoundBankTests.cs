@@ -1,69 +1,57 @@
 using Hotzone.Engine.Audio;
+using Hotzone.Engine.Audio.Synthesis;
+using Hotzone.Engine.Hosting;
 
 namespace Hotzone.Engine.Tests.Audio;
 
+/// <summary>A small bank of sounds for the audio tests.</summary>
+static class TestSounds
+{
+    public static readonly SoundBank Bank = new(new Dictionary<string, Func<SynthRandom, float[]>>
+    {
+        ["shot"] = g => Effects.Shot(g, Effects.Pistol),
+        ["step"] = g => Effects.Step(g, 2),
+        ["bark"] = g => Speech.Bark(g, "alert", 1),
+        ["click"] = Effects.UiClick,
+    });
+}
+
 public class SoundBankTests
 {
-    public static TheoryData<string> AllNames()
+    [Fact]
+    public void AClipIsMadeOnceFromItsNameTheSameEachTimeAndUnknownNamesAreRefused()
     {
-        var d = new TheoryData<string>();
-        foreach (var n in SoundBank.Names) d.Add(n);
-        return d;
-    }
-
-    [Theory]
-    [MemberData(nameof(AllNames))]
-    public void EveryClipIsDeterministicAudibleAndInRange(string name)
-    {
-        var clip = SoundBank.Get(name);
-        var again = SoundBank.Generate(name);
-        Assert.Equal(clip.Samples, again.Samples);
-        Assert.Equal(name, clip.Name);
-        Assert.InRange(clip.Length, 0.03f, 30f);
-        Assert.InRange(clip.Peak(), 0.3f, 1f);
-        Assert.True(clip.Rms() > 0.02f, $"{name} RMS {clip.Rms()}");
-        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
-        Assert.Same(clip, SoundBank.Get(name));
+        var bank = TestSounds.Bank;
+        Assert.Equal(["bark", "click", "shot", "step"], bank.Names);
+        var shot = bank.Get("shot");
+        Assert.Same(shot, bank.Get("shot"));
+        Assert.Equal(shot.Samples, bank.Generate("shot").Samples);
+        Assert.Equal("shot", shot.Name);
+        Assert.InRange(shot.Peak(), 0.3f, 1f);
+        Assert.All(shot.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
+        Assert.NotEqual(bank.Get("step").Samples, bank.Get("click").Samples);
+        Assert.False(bank.TryGet("laser", out _));
+        Assert.False(bank.TryGet(null, out _));
+        var e = Assert.Throws<KeyNotFoundException>(() => bank.Get("laser"));
+        Assert.Contains("laser", e.Message);
+        Assert.Contains("step", e.Message);
     }
 
     [Fact]
-    public void TheBankHasTheNamedFamilies()
+    public void ARecipeOutOfRangeIsClampedAndSilencedWhereItIsNotANumber()
     {
-        string[] expected =
-        {
-            "shot_pistol", "shot_rifle", "shot_shotgun", "shot_sniper", "empty_click", "reload",
-            "step_1", "step_2", "step_3", "step_4", "water_splash", "zombie_groan_1", "zombie_attack",
-            "blob_squelch", "hit_flesh", "hit_metal", "explosion", "throw_whoosh", "knife_hit", "ui_click",
-            "coin_chime", "level_complete", "failure_sting", "music_menu", "music_play",
-            "voice_follow_1", "voice_stay_2", "voice_move_3", "voice_joke_2", "voice_taunt_1", "voice_alert_3",
-        };
-        Assert.All(expected, n => Assert.Contains(n, SoundBank.Names));
-        Assert.False(SoundBank.TryGet("shot_laser", out _));
-        Assert.False(SoundBank.TryGet(null, out _));
-        var e = Assert.Throws<KeyNotFoundException>(() => SoundBank.Get("shot_laser"));
-        Assert.Contains("shot_laser", e.Message);
+        var bank = new SoundBank(new Dictionary<string, Func<SynthRandom, float[]>> { ["wild"] = _ => [2f, -3f, float.NaN, 0.5f] });
+        Assert.Equal([1f, -1f, 0f, 0.5f], bank.Get("wild").Samples);
     }
 
     [Fact]
-    public void VariantsDiffer()
+    public void EachWorldHasTheBankItsGameSet()
     {
-        var steps = Enumerable.Range(1, 4).Select(i => SoundBank.Get($"step_{i}")).ToArray();
-        for (int i = 0; i < steps.Length; i++)
-            for (int j = i + 1; j < steps.Length; j++)
-                Assert.NotEqual(steps[i].Samples, steps[j].Samples);
-        Assert.NotEqual(SoundBank.Get("voice_stay_1").Samples, SoundBank.Get("voice_stay_2").Samples);
-    }
-
-    [Theory]
-    [InlineData("music_menu")]
-    [InlineData("music_play")]
-    public void MusicLoopsWithoutASeam(string name)
-    {
-        var s = SoundBank.Get(name).Samples;
-        Assert.True(SoundBank.Get(name).Length >= 8f);
-        float maxStep = 0f;
-        for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-        // the jump from the last sample back to the first is no larger than an ordinary step inside the track
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep, $"seam {MathF.Abs(s[0] - s[^1])} vs step {maxStep}");
+        using var a = new HeadlessHost();
+        a.World.SetService(TestSounds.Bank);
+        Assert.Same(TestSounds.Bank, SoundBank.Current);
+        using var b = new HeadlessHost();
+        Assert.Same(SoundBank.Empty, SoundBank.Current);
+        Assert.Same(TestSounds.Bank, SoundBank.Of(a.World));
     }
 }

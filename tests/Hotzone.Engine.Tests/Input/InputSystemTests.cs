@@ -115,10 +115,12 @@ public class InputSystemTests
         try
         {
             var user = Path.Combine(dir.FullName, "input.json");
+            var defaults = Path.Combine(dir.FullName, "defaults.json");
+            File.WriteAllText(defaults, """{ "axes": [ { "name": "Horizontal", "negative": ["A", "LEFT"], "positive": ["D", "RIGHT"] } ] }""");
             File.WriteAllText(user, "{ \"axes\": [ { \"name\": \"Horizontal\", \"positive\": [\"NOPE\"] } ] }");
             var log = new Logger { ToStandardOutput = false };
             log.StartCapture();
-            var b = InputBindings.Load(user, DefaultsFile(), log);
+            var b = InputBindings.Load(user, defaults, log);
             Assert.False(File.Exists(user));
             Assert.True(File.Exists(user + ".bad"));
             var line = Assert.Single(log.Captured);
@@ -128,22 +130,10 @@ public class InputSystemTests
 
             File.WriteAllText(user, "{ \"buttons\": [ { \"name\": \"Jump\", \"keys\": [\"SPACE\"] }\n  { \"name\": \"Fire\" } ] }");
             log.ClearCapture();
-            InputBindings.Load(user, DefaultsFile(), log);
+            InputBindings.Load(user, defaults, log);
             Assert.Contains("line 2", Assert.Single(log.Captured));
         }
         finally { dir.Delete(true); }
-    }
-
-    [Fact]
-    public void TheShippedDefaultsMatchTheBuiltInMap()
-    {
-        var file = InputBindings.Parse(File.ReadAllText(DefaultsFile()));
-        var code = InputBindings.Defaults();
-        Assert.Equal(code.Axes.Select(Describe), file.Axes.Select(Describe));
-        Assert.Equal(code.Buttons.Select(b => $"{b.Name}:{string.Join(",", b.Keys)}:{string.Join(",", b.Mouse)}:{string.Join(",", b.Gamepad)}"),
-                     file.Buttons.Select(b => $"{b.Name}:{string.Join(",", b.Keys)}:{string.Join(",", b.Mouse)}:{string.Join(",", b.Gamepad)}"));
-        static string Describe(AxisBinding a) =>
-            $"{a.Name}:{string.Join(",", a.Negative)}/{string.Join(",", a.Positive)}:{a.Mouse}:{a.Gamepad}:{a.Sensitivity}:{a.Gravity}:{a.Snap}:{a.DeadZone}:{a.Invert}";
     }
 
     [Theory]
@@ -159,15 +149,5 @@ public class InputSystemTests
         Assert.True(InputNames.TryParseKey(name, out var k));
         Assert.Equal(key, k);
         Assert.Equal(name.ToUpperInvariant(), InputNames.KeyName(key));
-    }
-
-    internal static string DefaultsFile()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Hotzone", "content", "input.json");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("content/input.json not found above the test folder");
     }
 }

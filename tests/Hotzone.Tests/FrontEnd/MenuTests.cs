@@ -44,7 +44,7 @@ public class MenuTests
             f.Splash = Obj("pnl_splash", false);
             f.MainSound = Obj("MainSound", soundsActiveInScene);
             f.ButtonSound = Obj("ButtonSound", soundsActiveInScene);
-            f.ButtonSound.AddComponent<AudioSource>().Clip = SoundBank.Get("ui_click");
+            f.ButtonSound.AddComponent<AudioSource>().Clip = Hotzone.Sounds.GameSounds.Bank.Get("ui_click");
             f.Coins = Obj("txt_Coins", true).AddComponent<Text>();
             f.Progress = Obj("txt_progress", true).AddComponent<Text>();
             f.Bar = Obj("ProgressBar", true).AddComponent<Slider>();

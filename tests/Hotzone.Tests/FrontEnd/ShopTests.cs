@@ -32,7 +32,7 @@ public class ShopTests
             s.Left = Obj("Btn_Left"); s.Right = Obj("Btn_Right", false); s.Buy = Obj("Btn_Buy"); s.Play = Obj("Btn_Play");
             s.Lock = Obj("obj_lock"); s.Loading = Obj("pnl_loading", false); s.Music = Obj("MainSound");
             s.Click = Obj("ButtonSound");
-            s.Click.AddComponent<AudioSource>().Clip = SoundBank.Get("ui_click");
+            s.Click.AddComponent<AudioSource>().Clip = Hotzone.Sounds.GameSounds.Bank.Get("ui_click");
             s.Price = Obj("txt_WeaponPrice").AddComponent<Text>();
             s.Coins = Obj("txt_coins").AddComponent<Text>();
             s.Items = items.Select(i =>

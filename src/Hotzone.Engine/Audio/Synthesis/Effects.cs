@@ -2,7 +2,7 @@ using static Hotzone.Engine.Audio.Synthesis.Synth;
 
 namespace Hotzone.Engine.Audio.Synthesis;
 
-/// <summary>Recipes for the game's sound effects: noise, oscillators, envelopes and filters.</summary>
+/// <summary>Sound-effect recipes built from noise, oscillators, envelopes and filters.</summary>
 public static class Effects
 {
     /// <summary>A gunshot: bright crack, noisy body, a falling low thump and an optional echo tail.</summary>
@@ -151,7 +151,8 @@ public static class Effects
         return FadeEdges(Normalize(buf, 0.85f));
     }
 
-    public static float[] BlobSquelch(SynthRandom rng)
+    /// <summary>A wet, falling squelch.</summary>
+    public static float[] Squelch(SynthRandom rng)
     {
         var buf = Buffer(0.5f);
         var bp = Biquad.BandPass(600f, 2f);
@@ -268,34 +269,4 @@ public static class Effects
 
     public static float[] Coin(SynthRandom rng) =>
         Tones(0.75f, new[] { (0f, 987.77f, 0.12f, 0.8f), (0.08f, 1318.5f, 0.25f, 1f) });
-
-    public static float[] LevelComplete(SynthRandom rng) =>
-        Tones(1.8f, new[]
-        {
-            (0f, MidiToHz(72), 0.2f, 0.8f), (0.12f, MidiToHz(76), 0.2f, 0.8f), (0.24f, MidiToHz(79), 0.2f, 0.8f),
-            (0.36f, MidiToHz(84), 0.6f, 1f), (0.36f, MidiToHz(76), 0.6f, 0.5f), (0.36f, MidiToHz(79), 0.6f, 0.5f),
-        });
-
-    public static float[] FailureSting(SynthRandom rng)
-    {
-        var buf = Buffer(1.7f);
-        float[] notes = { 67, 66, 65, 64 };
-        float[] starts = { 0f, 0.25f, 0.5f, 0.75f };
-        for (int n = 0; n < notes.Length; n++)
-        {
-            float hz = MidiToHz(notes[n] - 12);
-            float len = n == notes.Length - 1 ? 0.9f : 0.24f;
-            int s0 = (int)(starts[n] * Rate);
-            var lp = Biquad.LowPass(1400f, 1.5f);
-            double ph = 0;
-            for (int i = 0; i < (int)(len * Rate) && s0 + i < buf.Length; i++)
-            {
-                float t = i * Dt;
-                float vib = n == notes.Length - 1 ? 1f + 0.012f * MathF.Sin(2f * MathF.PI * 5f * t) : 1f;
-                ph += hz * vib * Dt;
-                buf[s0 + i] += lp.Process(Saw(ph)) * Ahr(t, 0.01f, len * 0.4f, len);
-            }
-        }
-        return FadeEdges(Normalize(buf, 0.8f));
-    }
 }

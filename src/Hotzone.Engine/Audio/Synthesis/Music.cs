@@ -69,48 +69,4 @@ public static class Music
             buf[(start + i) % buf.Length] += s * n.Velocity;
         }
     }
-
-    /// <summary>Calm menu loop: A minor, F, C, G; pad, arpeggio, soft kick (8 bars at 96 bpm).</summary>
-    public static float[] Menu(SynthRandom rng)
-    {
-        var notes = new List<Note>();
-        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
-        for (int bar = 0; bar < 8; bar++)
-        {
-            var chord = chords[bar / 2];
-            float b0 = bar * 4;
-            foreach (var m in chord) notes.Add(new Note(b0, 4f, m, Instrument.Pad));
-            notes.Add(new Note(b0, 1.5f, chord[0] - 12, Instrument.Bass, 0.7f));
-            notes.Add(new Note(b0 + 2f, 1.5f, chord[0] - 12, Instrument.Bass, 0.6f));
-            for (int k = 0; k < 8; k++)
-                notes.Add(new Note(b0 + k * 0.5f, 0.4f, chord[k % 3] + 12 + (k >= 6 ? 12 : 0), Instrument.Pluck, k % 2 == 0 ? 0.9f : 0.6f));
-            notes.Add(new Note(b0, 0.5f, 0, Instrument.Kick, 0.6f));
-            notes.Add(new Note(b0 + 2f, 0.5f, 0, Instrument.Kick, 0.5f));
-        }
-        return Render(rng, 96f, 32, notes);
-    }
-
-    /// <summary>Driving play loop: E minor, C, D, B minor; bass eighths, drums, a lead riff (8 bars at 128 bpm).</summary>
-    public static float[] Play(SynthRandom rng)
-    {
-        var notes = new List<Note>();
-        int[] roots = { 40, 36, 38, 35 };
-        int[] riff = { 64, 67, 69, 71, 69, 67, 64, 62 };
-        for (int bar = 0; bar < 8; bar++)
-        {
-            int root = roots[(bar / 2) % 4];
-            float b0 = bar * 4;
-            for (int k = 0; k < 8; k++)
-                notes.Add(new Note(b0 + k * 0.5f, 0.4f, root + (k == 3 || k == 7 ? 12 : 0), Instrument.Bass, k % 2 == 0 ? 1f : 0.75f));
-            notes.Add(new Note(b0, 4f, root + 24, Instrument.Pad, 0.7f));
-            notes.Add(new Note(b0, 4f, root + 31, Instrument.Pad, 0.6f));
-            for (int k = 0; k < 4; k++) notes.Add(new Note(b0 + k, 0.5f, 0, k % 2 == 0 ? Instrument.Kick : Instrument.Snare));
-            notes.Add(new Note(b0 + 2.5f, 0.5f, 0, Instrument.Kick, 0.7f));
-            for (int k = 0; k < 8; k++) notes.Add(new Note(b0 + k * 0.5f, 0.2f, 0, Instrument.Hat, k % 2 == 1 ? 1f : 0.6f));
-            if (bar % 2 == 1)
-                for (int k = 0; k < riff.Length; k++)
-                    notes.Add(new Note(b0 + k * 0.5f, 0.45f, riff[k] + (bar >= 4 ? 2 : 0), Instrument.Lead, 0.8f));
-        }
-        return Render(rng, 128f, 32, notes);
-    }
 }

@@ -26,6 +26,6 @@ public sealed class EnemyVoice : Component
         NextAt = Time.Now + Rand.Range(MinInterval, MathF.Max(MinInterval, MaxInterval));
         if (source is null || Clips.Length == 0 || (enemy is not null && enemy.IsDeath)) return;
         var name = Clips[Rand.Range(0, Clips.Length)];
-        if (SoundBank.TryGet(name, out var clip)) source.PlayOneShot(clip);
+        if (SoundBank.Current.TryGet(name, out var clip)) source.PlayOneShot(clip);
     }
 }

@@ -282,7 +282,7 @@ public partial class WeaponBehaviour : Component
     void Play(string clip, float volume)
     {
         var source = Rack?.Audio;
-        if (source is not null && SoundBank.TryGet(clip, out var c)) source.PlayOneShot(c, volume);
+        if (source is not null && SoundBank.Current.TryGet(clip, out var c)) source.PlayOneShot(c, volume);
     }
 
     /// <summary>Places the first-person model: hip or aim position, lowered while readying and reloading, swung by melee.</summary>

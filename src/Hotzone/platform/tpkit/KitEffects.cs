@@ -54,7 +54,7 @@ public static class KitEffects
     /// <summary>Plays a bank sound at a point (silently recorded when there is no audio device).</summary>
     public static void Sound(string name, Vector3 at)
     {
-        if (!SoundBank.TryGet(name, out var clip)) return;
+        if (!SoundBank.Current.TryGet(name, out var clip)) return;
         var world = World.CurrentOrNull;
         if (world is null) return;
         AudioSystem.Of(world).PlayClipAtPoint(clip, at);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hotzone.Engine.Animation;
 
-namespace Hotzone.Engine.Animation;
+namespace Hotzone.Cameras;
 
 /// <summary>
 /// The view camera's clips: camera_rest, camera_land (landing dip) and camera_fire (fire kick). They drive a

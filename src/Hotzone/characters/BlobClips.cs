@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hotzone.Engine.Animation;
 
-namespace Hotzone.Engine.Animation;
+namespace Hotzone.Characters;
 
 /// <summary>Joint paths of the crawling blob: a body with lumps, a core and six legs.</summary>
 public static class BlobJoints

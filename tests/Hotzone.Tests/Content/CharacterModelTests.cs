@@ -1,11 +1,13 @@
 using System.Numerics;
+using Hotzone.Characters;
 using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
-using Hotzone.Engine.Scenes;
 
-namespace Hotzone.Engine.Tests.Animation;
+namespace Hotzone.Tests.Content;
+
+/// <summary>The game's character models with their shipped controllers.</summary>
 
 public class CharacterModelTests
 {
@@ -13,16 +15,9 @@ public class CharacterModelTests
         [CharacterKind.Zombie, CharacterKind.FriendlySoldier, CharacterKind.HostileSoldier, CharacterKind.PlayerRanger, CharacterKind.PlayerScout, CharacterKind.PlayerHeavy];
 
     static AnimatorController ControllerFor(CharacterKind kind) =>
-        AnimatorControllers.Load(Path.Combine(ControllerFileTests.ContentFolder, CharacterModels.ControllerPath(kind)));
+        AnimatorControllers.Load(Path.Combine(GameTestHost.ContentRoot, CharacterModels.ControllerPath(kind)), CharacterModels.Clips);
 
-    static HeadlessHost Host()
-    {
-        var host = new HeadlessHost(1f / 60f);
-        host.World.ThrowOnComponentError = true;
-        host.World.Logger.ToStandardOutput = false;
-        host.World.Logger.StartCapture();
-        return host;
-    }
+    static GameTestHost Host() => new(1f / 60f);
 
     [Theory]
     [InlineData(CharacterKind.Zombie)]
@@ -36,7 +31,7 @@ public class CharacterModelTests
     {
         using var host = Host();
         GameObject? model = null;
-        host.LoadScene("m", scene =>
+        host.Load("m", scene =>
         {
             var npc = new GameObject("Npc", scene);
             model = CharacterModels.Build(kind, npc.Transform, ControllerFor(kind));
@@ -52,7 +47,7 @@ public class CharacterModelTests
         Assert.NotNull(anim.Controller);
         host.Step(30);
         Assert.True(anim.IsActiveAndEnabled);
-        Assert.DoesNotContain(host.World.Logger.Captured, l => !l.StartsWith("Scene \"m\"")); // every clip track found its joint
+        Assert.DoesNotContain(host.LogLines, l => !l.StartsWith("Scene \"m\"")); // every clip track found its joint
     }
 
     [Fact]
@@ -85,7 +80,7 @@ public class CharacterModelTests
         Assert.Null(model.Scene);
         Assert.False(model.GetComponent<Animator>()!.IsActiveAndEnabled);
 
-        host.LoadScene("live", _ => { });
+        host.Load("live", _ => { });
         var copy = EngineObject.Instantiate(template);
         var anim = copy.GetComponentInChildren<Animator>()!;
         Assert.True(anim.IsActiveAndEnabled);
@@ -100,21 +95,21 @@ public class CharacterModelTests
     public void ControllerComesFromTheContentFolderByDefault()
     {
         using var host = Host();
-        ContentFolder.Set(host.World, ControllerFileTests.ContentFolder);
         GameObject? model = null;
-        host.LoadScene("m", scene => model = CharacterModels.Build("friendly_soldier", new GameObject("Npc", scene).Transform));
+        var models = ModelLibrary.Of(host.World);
+        host.Load("m", scene => model = models.Build("friendly_soldier", new GameObject("Npc", scene).Transform));
         Assert.Equal("npc", model!.GetComponent<Animator>()!.Controller!.Name);
-        Assert.Null(CharacterModels.Build("dragon", null));
-        Assert.Contains(host.World.Logger.Captured, l => l.Contains("\"dragon\""));
+        Assert.Equal(Enum.GetNames<CharacterKind>().Order(StringComparer.Ordinal), models.Names);
+        Assert.Null(models.Build("dragon", null));
+        Assert.Contains(host.LogLines, l => l.Contains("\"dragon\"") && l.Contains("PlayerScout"));
     }
 
     [Fact]
     public void AModelNamedInContentIsBuiltOnceAndCanBeDrivenFromItsOwner()
     {
         using var host = Host();
-        ContentFolder.Set(host.World, ControllerFileTests.ContentFolder);
         GameObject? enemy = null;
-        host.LoadScene("m", scene =>
+        host.Load("m", scene =>
         {
             enemy = new GameObject("Zombie", scene);
             var cm = enemy.AddComponent<CharacterModel>();
@@ -128,7 +123,7 @@ public class CharacterModelTests
         host.Step();
         var rest = foot.Position;
         anim!.SetBool("IsWalk", true);
-        host.StepSeconds(0.4f);
+        host.Seconds(0.4f);
         Assert.True(Vector3.Distance(rest, foot.Position) > 0.05f, "the owner's animator moves the model's joints");
 
         var copy = EngineObject.Instantiate(enemy);
@@ -141,7 +136,7 @@ public class CharacterModelTests
     {
         using var host = Host();
         GameObject? model = null;
-        host.LoadScene("m", scene => model = CharacterModels.Build(CharacterKind.Zombie, new GameObject("Z", scene).Transform, ControllerFor(CharacterKind.Zombie)));
+        host.Load("m", scene => model = CharacterModels.Build(CharacterKind.Zombie, new GameObject("Z", scene).Transform, ControllerFor(CharacterKind.Zombie)));
         var anim = model!.GetComponent<Animator>()!;
         var t = model.Transform;
         Vector3 P(string path) => t.Find(path)!.Position;
@@ -158,7 +153,7 @@ public class CharacterModelTests
         Assert.True(P(HumanoidJoints.LeftHand).Z > P(HumanoidJoints.LeftUpperArm).Z + 0.3f);
 
         anim.SetTrigger("Die");
-        host.StepSeconds(2f);
+        host.Seconds(2f);
         Assert.True(anim.GetCurrentState().IsName("die"));
         Assert.True(P(HumanoidJoints.Head).Y < 0.45f, $"head at {P(HumanoidJoints.Head).Y} after dying");
         Assert.True(P(HumanoidJoints.Hips).Y < 0.4f);
