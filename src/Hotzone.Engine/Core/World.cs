@@ -11,6 +11,8 @@ public interface IEngineSystem
     void FixedStep(float dt) { }
     /// <summary>After the late frame steps: navigation agents, animators.</summary>
     void AfterLateUpdate() { }
+    /// <summary>Before a finished load replaces the active scene (also outside the frame loop).</summary>
+    void BeforeSceneSwap() { }
     /// <summary>After the destroy queue and the scene swap.</summary>
     void EndFrame() { }
     /// <summary>Draws 3D, debug shapes and UI (window host only).</summary>
@@ -156,6 +158,11 @@ public sealed class World : IDisposable
     internal void NotifySceneLoaded(Scene scene)
     {
         for (int i = 0; i < systems.Count; i++) systems[i].SceneLoaded(scene);
+    }
+
+    internal void NotifyBeforeSceneSwap()
+    {
+        for (int i = 0; i < systems.Count; i++) systems[i].BeforeSceneSwap();
     }
 
     internal void NotifyLayerChanged(GameObject go)

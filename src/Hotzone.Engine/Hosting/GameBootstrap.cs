@@ -69,7 +69,7 @@ public static class GameBootstrap
         using var world = new World(logger, seed);
         var lifetime = new AppLifetime { IsHeadless = options.Headless, DataPath = dataDir };
         world.SetService(lifetime);
-        world.SetService<ISettingsStore>(new FileSettingsStore(dataDir, logger.WriteLine));
+        SettingsCommitter.Install(world, new FileSettingsStore(dataDir, logger.WriteLine));
 
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

@@ -187,7 +187,7 @@ public sealed class InputBindings
 
     /// <summary>
     /// The player's bindings file if there is one, else the shipped defaults file, else the built-in map.
-    /// A player's file that cannot be read is set aside beside itself (".bad") with one log line.
+    /// A player's file that cannot be read is set aside beside itself (".bad-&lt;UTC time&gt;", never over an earlier copy) with one log line.
     /// </summary>
     public static InputBindings Load(string? userFile, string? defaultsFile, Logger? log = null)
     {
@@ -197,13 +197,8 @@ public sealed class InputBindings
             try { return Parse(File.ReadAllText(userFile)); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                string aside = userFile + ".bad";
                 string moved;
-                try
-                {
-                    File.Move(userFile, aside, overwrite: true);
-                    moved = $"set aside as {Path.GetFileName(aside)}";
-                }
+                try { moved = $"set aside as {Path.GetFileName(Storage.AsideFiles.Move(userFile))}"; }
                 catch (Exception m) when (m is IOException or UnauthorizedAccessException) { moved = $"could not be set aside ({m.Message})"; }
                 log.WriteLine($"Input bindings {userFile} unreadable ({e.Message}); {moved}; default bindings loaded.");
             }

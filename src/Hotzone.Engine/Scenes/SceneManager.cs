@@ -206,6 +206,7 @@ public sealed class SceneManager
 
     void Swap(LoadOperation op)
     {
+        world.NotifyBeforeSceneSwap();
         var old = Active;
         foreach (var root in old.roots.ToArray()) world.DestroyImmediate(root);
         old.IsLive = false;

@@ -5,12 +5,15 @@ namespace Hotzone.Engine.Storage;
 
 /// <summary>
 /// Settings kept in <c>settings.json</c> in a folder: a JSON object of key → 32-bit integer.
-/// Reads come from memory; each changing write replaces the file atomically (temporary file in the same
-/// folder, flushed to disk, renamed over the store), so a crash leaves either the old or the new file.
-/// A file that cannot be read is moved aside to <c>settings.json.bad-&lt;UTC time&gt;</c> and the store starts
-/// empty; when the folder cannot be written the store keeps working in memory. Each case logs one line.
+/// Reads and writes work on memory at once. <see cref="Commit"/> (once a frame, before a scene swap and at
+/// quit) hands the changes made since the last commit to a background writer as one whole snapshot, so
+/// writes that belong together land together. The writer creates a fresh temporary file beside the store,
+/// flushes it to disk, renames it over the store and flushes the folder: a crash leaves the old or the new file.
+/// A file that cannot be read is moved aside to <c>settings.json.bad-&lt;UTC time&gt;</c> and the store starts empty;
+/// a file with some bad values keeps its good ones and a copy of the original is set aside. When the folder
+/// cannot be written the store keeps working in memory. Each case logs one line.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.json";
 
@@ -28,15 +31,25 @@ public sealed class FileSettingsStore : ISettingsStore
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly Action<string> log;
+    bool dirty;
+
+    // the writer's side, under gate
+    readonly object gate = new();
+    KeyValuePair<string, int>[]? pending;
+    bool writing;
+    string? failure;
+    volatile bool persistent = true;
+    bool failureLogged;
 
     public string Folder { get; }
     public string FilePath { get; }
-    string TempPath => FilePath + ".tmp";
+    /// <summary>Where each save is written before it is renamed over the store.</summary>
+    public string TempPath => FilePath + ".tmp";
 
     /// <summary>False once the folder turned out not to be writable; values then live in memory only.</summary>
-    public bool IsPersistent { get; private set; } = true;
+    public bool IsPersistent => persistent;
 
-    /// <summary>Where an unreadable store was moved at open, if it was.</summary>
+    /// <summary>Where an unreadable store was moved at open, or where a copy of a store with bad values was put.</summary>
     public string? SetAsidePath { get; private set; }
 
     public FileSettingsStore(string folder, Action<string>? log = null)
@@ -56,10 +69,129 @@ public sealed class FileSettingsStore : ISettingsStore
         ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out int old) && old == value) return;
         values[key] = value;
-        if (IsPersistent) Save();
+        dirty = true;
     }
 
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>True while changes wait for the next <see cref="Commit"/>.</summary>
+    public bool HasUncommittedChanges => dirty;
+
+    /// <summary>Hands every change since the last commit to the writer as one snapshot; returns at once.</summary>
+    public void Commit()
+    {
+        ReportFailure();
+        if (!dirty) return;
+        dirty = false;
+        if (!persistent) return;
+        var snapshot = values.ToArray();
+        lock (gate)
+        {
+            pending = snapshot; // a snapshot still waiting is older: the newer one replaces it
+            if (writing) return;
+            writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteLoop(), null);
+    }
+
+    /// <summary>Commits and waits until every snapshot handed over is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        Commit();
+        WaitForWrites();
+        ReportFailure();
+    }
+
+    /// <summary>Waits until the writer has saved every snapshot handed to it; commits nothing.</summary>
+    internal void WaitForWrites()
+    {
+        lock (gate)
+            while (writing) Monitor.Wait(gate);
+    }
+
+    /// <summary>Flushes; the store stays usable.</summary>
+    public void Dispose() => Flush();
+
+    void ReportFailure()
+    {
+        string? message;
+        lock (gate) message = failure;
+        if (message is null || failureLogged) return;
+        failureLogged = true;
+        log(message);
+    }
+
+    void WriteLoop()
+    {
+        while (true)
+        {
+            KeyValuePair<string, int>[]? snapshot;
+            lock (gate)
+            {
+                snapshot = pending;
+                pending = null;
+                if (snapshot is null || !persistent)
+                {
+                    writing = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+            }
+            try { Save(snapshot); }
+            catch (Exception e)
+            {
+                // IO errors above all; anything else must not leave the writer marked busy either
+                persistent = false;
+                lock (gate) failure = $"Settings cannot be saved to {FilePath} ({e.Message}); keeping them in memory for this run.";
+            }
+        }
+    }
+
+    void Save(KeyValuePair<string, int>[] snapshot)
+    {
+        Directory.CreateDirectory(Folder);
+        string temp = FreshTempPath();
+        try
+        {
+            // CreateNew fails on anything already there, a planted link included: the file is always ours
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                Write(stream, snapshot);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        // Best effort: some file systems refuse to flush a folder; the rename has happened all the same.
+        FolderSync.TryFlush(Folder);
+    }
+
+    /// <summary>
+    /// The temporary path with nothing at it: a stale file or link there is removed (a link itself, never its
+    /// target), an empty folder too; when a folder with contents is in the way a fresh unique name is used.
+    /// </summary>
+    string FreshTempPath()
+    {
+        string temp = TempPath;
+        var info = new FileInfo(temp);
+        if (info.LinkTarget is not null || info.Exists) File.Delete(temp);
+        else if (Directory.Exists(temp))
+        {
+            try { Directory.Delete(temp, recursive: false); }
+            catch (IOException) { return $"{FilePath}.{Guid.NewGuid():N}.tmp"; }
+        }
+        return temp;
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the folder is not ours to clean */ }
+    }
 
     void Load()
     {
@@ -74,18 +206,23 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(e.Message);
+            MoveAside(e.Message);
             return;
         }
-        if (!TryParse(bytes, values, out string? error))
+        var bad = new List<string>();
+        if (!TryParse(bytes, values, bad, out string? error))
         {
             values.Clear();
-            SetAside(error);
+            MoveAside(error);
         }
+        else if (bad.Count > 0) KeepGoodValues(bad);
     }
 
-    /// <summary>Reads a store file into <paramref name="into"/>; on failure says what is wrong and where.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, int> into, out string error)
+    /// <summary>
+    /// Reads a store file into <paramref name="into"/>. Keys whose value is not a 32-bit integer are left out and
+    /// named in <paramref name="badKeys"/>; false (saying what is wrong) when the file as a whole cannot be read.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, int> into, List<string> badKeys, out string error)
     {
         error = "";
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
@@ -103,15 +240,21 @@ public sealed class FileSettingsStore : ISettingsStore
                 error = $"expected a JSON object of key to integer, found {root.ValueKind}";
                 return false;
             }
+            var read = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
                 {
-                    error = $"the value of \"{p.Name}\" is not a 32-bit integer: {Clip(p.Value.GetRawText())}";
-                    return false;
+                    read[p.Name] = v;
+                    badKeys.Remove(p.Name);
                 }
-                into[p.Name] = v;
+                else
+                {
+                    read.Remove(p.Name);
+                    if (!badKeys.Contains(p.Name)) badKeys.Add(p.Name);
+                }
             }
+            foreach (var (k, v) in read) into[k] = v;
             return true;
         }
         catch (JsonException e)
@@ -129,54 +272,47 @@ public sealed class FileSettingsStore : ISettingsStore
 
     static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
-    void SetAside(string reason)
+    void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
-        string target = $"{FilePath}.bad-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.bad-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, target);
-            SetAsidePath = target;
-            log($"Settings store {FilePath} could not be read ({reason}); moved it to {target} and started from defaults.");
+            SetAsidePath = AsideFiles.Move(FilePath);
+            log($"Settings store {FilePath} could not be read ({reason}); moved it to {SetAsidePath} and started from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Leave the unreadable file untouched rather than overwrite it.
-            IsPersistent = false;
+            persistent = false;
             log($"Settings store {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); started from defaults, keeping settings in memory for this run.");
         }
     }
 
-    void Save()
+    void KeepGoodValues(List<string> bad)
     {
+        string names = string.Join(", ", bad.Select(k => JsonSerializer.Serialize(Clip(k), ClipOptions)));
+        string what = $"dropped {bad.Count} value{(bad.Count == 1 ? "" : "s")} that {(bad.Count == 1 ? "is" : "are")} not a 32-bit integer ({names}), kept the other {values.Count}";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            SetAsidePath = AsideFiles.Copy(FilePath);
+            dirty = true; // the next commit writes the good values back without the bad ones
+            log($"Settings store {FilePath}: {what}; the original is kept as {SetAsidePath}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            IsPersistent = false;
-            try { File.Delete(TempPath); }
-            catch (Exception) { /* the folder is not ours to clean */ }
-            log($"Settings cannot be saved to {FilePath} ({e.Message}); keeping them in memory for this run.");
+            // Without a copy the original must stay as it is: keep this run's settings in memory.
+            persistent = false;
+            log($"Settings store {FilePath}: {what}; the original could not be copied aside ({e.Message}), so settings stay in memory for this run.");
         }
     }
 
-    void Write(Stream stream)
+    static readonly JsonSerializerOptions ClipOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    static void Write(Stream stream, KeyValuePair<string, int>[] snapshot)
     {
-        var keys = new string[values.Count];
-        values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
+        Array.Sort(snapshot, (a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var writer = new Utf8JsonWriter(stream, WriterOptions);
         writer.WriteStartObject();
-        foreach (var k in keys) writer.WriteNumber(k, values[k]);
+        foreach (var (k, v) in snapshot) writer.WriteNumber(k, v);
         writer.WriteEndObject();
         writer.Flush();
         stream.Write("\n"u8);

@@ -8,6 +8,27 @@ public interface ISettingsStore
     int GetInt(string key);
     void SetInt(string key, int value);
     bool HasKey(string key);
+    /// <summary>Hands the changes made since the last commit to storage, all together (end of frame, before a scene swap).</summary>
+    void Commit() { }
+    /// <summary>Commits and waits until storage holds every change (quit).</summary>
+    void Flush() { }
+}
+
+/// <summary>Commits the world's settings store at the end of every frame and before a scene swap, and flushes it when the world ends.</summary>
+public sealed class SettingsCommitter(ISettingsStore store) : IEngineSystem, IDisposable
+{
+    public ISettingsStore Store { get; } = store;
+
+    /// <summary>Makes <paramref name="store"/> the world's settings store, committed by the frame loop.</summary>
+    public static void Install(World world, ISettingsStore store)
+    {
+        world.SetService(store);
+        world.AddSystem(new SettingsCommitter(store));
+    }
+
+    public void BeforeSceneSwap() => Store.Commit();
+    public void EndFrame() => Store.Commit();
+    public void Dispose() => Store.Flush();
 }
 
 /// <summary>A store kept in memory only (tests, and the fallback when the data folder cannot be written).</summary>

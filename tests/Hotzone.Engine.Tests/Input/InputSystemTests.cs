@@ -122,16 +122,19 @@ public class InputSystemTests
             log.StartCapture();
             var b = InputBindings.Load(user, defaults, log);
             Assert.False(File.Exists(user));
-            Assert.True(File.Exists(user + ".bad"));
+            string first = Assert.Single(Directory.GetFiles(dir.FullName, "input.json.bad-*"));
             var line = Assert.Single(log.Captured);
             Assert.Contains("axis 0 (\"Horizontal\"): unknown key \"NOPE\"", line);
-            Assert.Contains("set aside as input.json.bad", line);
+            Assert.Contains("set aside as " + Path.GetFileName(first), line);
             Assert.Equal(new[] { Key.D, Key.Right }, b.FindAxis("Horizontal")!.Positive);
 
+            // a second bad file gets its own copy: the first one is kept as it was
             File.WriteAllText(user, "{ \"buttons\": [ { \"name\": \"Jump\", \"keys\": [\"SPACE\"] }\n  { \"name\": \"Fire\" } ] }");
             log.ClearCapture();
             InputBindings.Load(user, defaults, log);
             Assert.Contains("line 2", Assert.Single(log.Captured));
+            Assert.Equal(2, Directory.GetFiles(dir.FullName, "input.json.bad-*").Length);
+            Assert.Contains("NOPE", File.ReadAllText(first));
         }
         finally { dir.Delete(true); }
     }

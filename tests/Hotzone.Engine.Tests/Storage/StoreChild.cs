@@ -9,7 +9,7 @@ namespace Hotzone.Engine.Tests.Storage;
 /// Entry point of the test assembly, run as a child process by the settings tests:
 ///   boot-set DATADIR|- KEY VALUE ...   starts the game headless, writes the settings from a component, quits
 ///   boot-get DATADIR|- KEY ...         starts the game headless, prints "setting VALUE" per key, quits
-///   burst DATADIR KEYS                 writes round after round (key i = round * 1000 + i) until killed
+///   burst DATADIR KEYS                 writes round after round (key i = round * 1000 + i), a commit a round, until killed
 /// A data folder of "-" leaves it to the data folder rules (XDG_DATA_HOME).
 /// </summary>
 public static class StoreChild
@@ -71,6 +71,9 @@ public static class StoreChild
         for (int round = 1; ; round++)
         {
             for (int i = 0; i < keys; i++) store.SetInt(Key(i), round * 1000 + i);
+            // one commit a round, as the frame loop commits once a frame
+            if (round == 1) store.Flush();
+            else store.Commit();
             if (round == 1)
             {
                 Console.Out.WriteLine("writing");

@@ -34,7 +34,7 @@ public class StoreProcessTests
     [InlineData(20)]
     [InlineData(90)]
     [InlineData(250)]
-    public void A_process_killed_while_writing_leaves_a_store_that_is_some_prefix_of_its_writes(int killAfterMs)
+    public void A_process_killed_while_writing_leaves_a_store_holding_one_whole_commit(int killAfterMs)
     {
         // several kills per case, at slightly different moments, to land inside a write now and then
         for (int attempt = 0; attempt < 4; attempt++) KillDuringBurst(killAfterMs + attempt * 3);
@@ -46,6 +46,7 @@ public class StoreProcessTests
         using var dir = new TempDir();
         var seedStore = new FileSettingsStore(dir.Path);
         for (int i = 0; i < keys; i++) seedStore.SetInt(StoreChild.Key(i), i); // round 0
+        seedStore.Flush();
 
         using var child = Process.Start(StoreChild.StartInfo("burst", dir.Path, keys.ToString()))!;
         try
@@ -65,17 +66,14 @@ public class StoreProcessTests
         Assert.Empty(log); // the file parsed: not set aside
         Assert.Null(store.SetAsidePath);
 
-        // Writes go round after round, key 0 to key N-1. Whatever survived must be every write up to one
-        // point: keys before it hold round R, keys from it on hold round R-1 (each value old or new, never torn).
+        // Each round of writes is one commit, so whatever survived is one whole round: every key holds it.
         var rounds = Enumerable.Range(0, keys).Select(i =>
         {
             int v = store.GetInt(StoreChild.Key(i));
             Assert.True(v % 1000 == i, $"key {i} holds {v}, never written to it");
             return v / 1000;
         }).ToArray();
-        int last = rounds[0];
-        Assert.True(last >= 1, "the kill came before the first round was saved");
-        int split = Array.FindIndex(rounds, r => r != last);
-        if (split >= 0) Assert.All(rounds[split..], r => Assert.Equal(last - 1, r));
+        Assert.True(rounds[0] >= 1, "the kill came before the first round was saved");
+        Assert.All(rounds, r => Assert.Equal(rounds[0], r));
     }
 }
