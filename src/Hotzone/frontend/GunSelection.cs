@@ -46,7 +46,7 @@ public sealed class GunSelection : Component
         Btn_Left.SetActiveIfExists(false);
         Btn_Right.SetActiveIfExists(true);
         FncActiveWeapon(0);
-        SetText(txt_coins, Settings.GetInt(Prefs.Coins).ToString());
+        SetText(txt_coins, StoredValues.CoinsText());
         if (Settings.GetInt(Prefs.Sound) == 1) _MainSound.SetActiveIfExists(false);
     }
 
@@ -138,9 +138,9 @@ public sealed class GunSelection : Component
         obj_lock.SetActiveIfExists(false);
         Btn_Buy.SetActiveIfExists(false);
         Btn_Play.SetActiveIfExists(true);
-        Settings.SetInt(Prefs.Coins, coins - price);
+        Settings.SetInt(Prefs.Coins, StoredValues.SaturatingSubtract(coins, price));
         SetText(txt_WeaponPrice, "0");
-        SetText(txt_coins, Settings.GetInt(Prefs.Coins).ToString());
+        SetText(txt_coins, StoredValues.CoinsText());
     }
 
     /// <summary>Chooses the item on show (its identifier, not its position) and leaves.</summary>

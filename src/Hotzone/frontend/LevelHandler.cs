@@ -22,7 +22,9 @@ public sealed class LevelHandler : Component
 
     void FncCheckLooking()
     {
-        bool locked = LevelId > Settings.GetInt(Prefs.CurrentLevel) + 1;
+        // the buttons are the levels: their count bounds the stored unlock, and the first one never locks
+        int levels = Transform.Parent?.ChildCount ?? 1;
+        bool locked = !StoredValues.IsUnlocked(LevelId - 1, StoredValues.UnlockedLevel(levels));
         if (_myButton.Exists()) _myButton.Interactable = !locked;
         if (_lockImage.Exists()) _lockImage.SetActive(locked);
     }

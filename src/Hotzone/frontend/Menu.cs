@@ -49,7 +49,7 @@ public sealed class Menu : Component
 
     protected override void OnStart()
     {
-        if (clsText.txt_Coins.Exists()) clsText.txt_Coins.Value = Settings.GetInt(Prefs.Coins).ToString();
+        if (clsText.txt_Coins.Exists()) clsText.txt_Coins.Value = StoredValues.CoinsText();
         FncCheckPrivacy();
         Fnc_CheckSound();
     }

@@ -15,6 +15,6 @@ public sealed class CompletionSummary : Component
     protected override void OnEnable()
     {
         if (RewardText.Exists()) RewardText.Value = "+" + Reward;
-        if (BalanceText.Exists()) BalanceText.Value = Settings.GetInt(Prefs.Coins).ToString();
+        if (BalanceText.Exists()) BalanceText.Value = StoredValues.CoinsText();
     }
 }

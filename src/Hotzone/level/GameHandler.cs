@@ -88,15 +88,14 @@ public sealed class GameHandler : Component
 
     void FncActiveLevel()
     {
-        int s = Settings.GetInt(Prefs.SelectedLevel);
         var levels = clsObjects.Levels;
-        if (s + 1 > levels.Length)
+        // A stored choice outside the levels (past the one-past-the-end value) plays the highest unlocked level.
+        int s = StoredValues.SelectedLevel(levels.Length);
+        if (s >= levels.Length)
         {
             SceneLoading.LoadAsync(FrontEndBuildIndex);
             return;
         }
-        // A negative stored level plays the first level.
-        if (s < 0) s = 0;
         if (!levels[s].Exists()) return;
         var level = Instantiate(levels[s]);
         _LvlData = level.GetComponent<LevelData>();
@@ -135,14 +134,14 @@ public sealed class GameHandler : Component
     void FncComplete()
     {
         clsUi.pnl_Controls.SetActiveIfExists(false);
-        Settings.SetInt(Prefs.Coins, Settings.GetInt(Prefs.Coins) + CoinsPerLevel);
+        Settings.SetInt(Prefs.Coins, StoredValues.SaturatingAdd(Settings.GetInt(Prefs.Coins), CoinsPerLevel));
         AdManager.RequestInterstitial();
         SetCanvas(false);
         clsUi.pnl_Complete.SetActiveIfExists(true);
         int s = Settings.GetInt(Prefs.SelectedLevel);
-        if (s > clsObjects.Levels.Length - 1) return;
-        if (s >= Settings.GetInt(Prefs.CurrentLevel))
-            Settings.SetInt(Prefs.CurrentLevel, Settings.GetInt(Prefs.CurrentLevel) + 1);
+        if (s < 0 || s > clsObjects.Levels.Length - 1) return;
+        int unlocked = StoredValues.UnlockedLevel(clsObjects.Levels.Length);
+        if (s >= unlocked) Settings.SetInt(Prefs.CurrentLevel, unlocked + 1);
         Settings.SetInt(Prefs.SelectedLevel, s + 1);
     }
 

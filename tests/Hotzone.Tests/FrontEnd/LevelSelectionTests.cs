@@ -50,6 +50,26 @@ public class LevelSelectionTests
         }
     }
 
+    [Theory]
+    [InlineData(10, 10, null)]
+    [InlineData(-1, 1, "\"CurrentLevel\" -1 is below 0; only level 1 is unlocked.")]
+    [InlineData(int.MinValue, 1, "\"CurrentLevel\" -2147483648 is below 0; only level 1 is unlocked.")]
+    [InlineData(11, 10, "\"CurrentLevel\" 11 is past the 10 levels; every level is unlocked.")]
+    [InlineData(int.MaxValue, 10, "\"CurrentLevel\" 2147483647 is past the 10 levels; every level is unlocked.")]
+    public void A_stored_unlock_outside_the_levels_never_locks_level_one_and_says_so_once(int current, int open, string? line)
+    {
+        using var t = new GameTestHost();
+        t.Store.SetInt(Prefs.CurrentLevel, current);
+        var (panel, buttons) = Build(t, 10);
+        panel.SetActive(true);
+        panel.SetActive(false);
+        panel.SetActive(true); // opened twice: still one line
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < open), buttons.Select(b => b._myButton!.Interactable));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i >= open), buttons.Select(b => b._lockImage!.ActiveSelf));
+        Assert.Equal(line is null ? [] : [line], t.LogLines.Where(l => l.Contains("CurrentLevel")).Select(l => l.Replace("Stored ", "")));
+        Assert.Equal(current, t.Store.GetInt(Prefs.CurrentLevel)); // reading mends nothing
+    }
+
     [Fact]
     public void LocksAreRecomputedEachTimeThePanelOpens()
     {

@@ -113,14 +113,40 @@ public class GameHandlerTests
         Assert.False(p.Characters[1 - expected].ActiveSelf);
     }
 
-    [Fact]
-    public void NegativeSelectedLevelPlaysTheFirstLevel()
+    [Theory]
+    // selected, unlocked, level played (index), the log lines
+    [InlineData(-4, 0, 0, new[] { "\"SelectedLevel\" -4 is outside 0..3; playing level 1" })]
+    [InlineData(-1, 2, 2, new[] { "\"SelectedLevel\" -1 is outside 0..3; playing level 3" })]
+    [InlineData(int.MinValue, 1, 1, new[] { "\"SelectedLevel\" -2147483648 is outside 0..3; playing level 2" })]
+    [InlineData(int.MaxValue, 1, 1, new[] { "\"SelectedLevel\" 2147483647 is outside 0..3; playing level 2" })]
+    [InlineData(4, int.MaxValue, 2, new[] { "\"CurrentLevel\" 2147483647 is past the 3 levels", "\"SelectedLevel\" 4 is outside 0..3; playing level 3" })]
+    [InlineData(5, -1, 0, new[] { "\"CurrentLevel\" -1 is below 0", "\"SelectedLevel\" 5 is outside 0..3; playing level 1" })]
+    [InlineData(1, -7, 1, new[] { "\"CurrentLevel\" -7 is below 0" })] // read only at completion
+    [InlineData(2, 3, 2, new string[0])]
+    [InlineData(0, 2, 0, new string[0])]
+    public void A_stored_level_choice_outside_the_levels_plays_the_highest_unlocked_one_says_so_once_and_completes(
+        int selected, int unlocked, int played, string[] lines)
     {
         using var t = new GameTestHost();
-        t.Store.SetInt(Prefs.SelectedLevel, -4);
+        t.Store.SetInt(Prefs.SelectedLevel, selected);
+        t.Store.SetInt(Prefs.CurrentLevel, unlocked);
+        t.Store.SetInt(Prefs.Coins, int.MaxValue - 30);
         var p = Build(t, enemies: [2, 3, 4]);
-        Assert.Equal(2, p.Handler.clsDataTypes._CurrentEnemies);
         Assert.Equal("play", SceneLoading.ActiveSceneName);
+        Assert.Equal($"Level{played + 1}(Clone)", p.Handler._LvlData!.GameObject.Name);
+        Assert.Equal(played + 2, p.Handler.clsDataTypes._CurrentEnemies);
+        Assert.Equal(played, t.Store.GetInt(Prefs.SelectedLevel)); // the choice is mended, so completion goes on from it
+
+        for (int i = 0; i < played + 2; i++) p.Handler.FncCheckEnemy();
+        t.Seconds(GameHandler.CompleteDelay + 0.1f);
+        Assert.True(p.Complete.ActiveSelf);
+        Assert.Equal(int.MaxValue, t.Store.GetInt(Prefs.Coins)); // held at the limit, never wrapped
+        Assert.Equal(played + 1, t.Store.GetInt(Prefs.SelectedLevel));
+        // the unlock rises by one from where it reads (0 below the range, the count above it), and only from below
+        int reads = Math.Clamp(unlocked, 0, 3);
+        Assert.Equal(played >= reads ? reads + 1 : unlocked, t.Store.GetInt(Prefs.CurrentLevel));
+        Assert.Equal(lines.Length, t.LogLines.Count);
+        for (int i = 0; i < lines.Length; i++) Assert.Contains(lines[i], t.LogLines[i]);
     }
 
     [Fact]
