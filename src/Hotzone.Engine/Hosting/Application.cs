@@ -11,6 +11,10 @@ public sealed class AppLifetime
     /// <summary>0 unless a quit asked for another code; the first non-zero code wins.</summary>
     public int ExitCode { get; private set; }
     public bool IsHeadless { get; init; } = true;
+    /// <summary>An automation script drives this run.</summary>
+    public bool IsScripted { get; init; }
+    /// <summary>A windowed run with no script: a person is at the controls.</summary>
+    public bool IsPersonDriven => !IsHeadless && !IsScripted;
     public string DataPath { get; init; } = "";
 
     public void RequestQuit(int exitCode = 0)
@@ -45,15 +49,6 @@ public static class Application
     /// <summary>The folder holding settings and log.</summary>
     public static string DataPath => Lifetime.DataPath;
 
-    /// <summary>Opens an http or https address in the desktop's browser (see <see cref="ExternalLinks"/>); headless runs only log it.</summary>
-    public static bool OpenUrl(string url)
-    {
-        if (IsHeadless && ExternalLinks.Opener is null)
-        {
-            bool ok = ExternalLinks.TryValidate(url, out _);
-            Log.Write(ok ? $"Open URL {url} (headless: not opened)" : $"Link refused (only http and https addresses are opened): \"{url}\"");
-            return ok;
-        }
-        return ExternalLinks.Open(url);
-    }
+    /// <summary>Opens an http or https address for the person playing (see <see cref="ExternalLinks.Open"/>); headless and scripted runs log it.</summary>
+    public static bool OpenUrl(string? url) => ExternalLinks.Open(World.Current, url);
 }

@@ -3,25 +3,39 @@ using Hotzone.Engine.Core;
 
 namespace Hotzone.Engine.Hosting;
 
-/// <summary>Opens web addresses in the desktop's browser. Only absolute http and https addresses are opened.</summary>
-public static class ExternalLinks
+/// <summary>Hands a checked web address to something that shows it (a world service; the desktop's browser by default).</summary>
+public interface ILinkOpener
 {
-    /// <summary>
-    /// Replaces the desktop opener for the current world (tests, headless runs); receives the checked address.
-    /// Null (and outside a world) is the desktop's browser.
-    /// </summary>
-    public static Func<Uri, bool>? Opener
+    /// <summary>Opens the address; false when it could not be handed over.</summary>
+    bool Open(Uri address);
+}
+
+/// <summary>The desktop's own opener (xdg-open, open, explorer), started without a shell.</summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    public static DesktopLinkOpener Instance { get; } = new();
+
+    public bool Open(Uri address)
     {
-        get => World.CurrentOrNull?.GetService<LinkOpener>()?.Open;
-        set
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
         {
-            if (value is null) World.CurrentOrNull?.RemoveService<LinkOpener>();
-            else World.Current.SetService(new LinkOpener(value));
+            // No shell: the address is passed as one argument.
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(address.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
         }
     }
+}
 
-    sealed record LinkOpener(Func<Uri, bool> Open);
-
+/// <summary>Web addresses: only absolute http and https addresses with a host are ever opened.</summary>
+public static class ExternalLinks
+{
     /// <summary>Checks an address: absolute, http or https, with a host.</summary>
     public static bool TryValidate(string? address, out Uri uri)
     {
@@ -34,33 +48,21 @@ public static class ExternalLinks
         return true;
     }
 
-    /// <summary>Opens the address, or refuses it with a log line. Returns whether it was handed to an opener.</summary>
-    public static bool Open(string? address)
+    /// <summary>
+    /// Opens the address for the person playing: only in a windowed run that no script drives, through the world's
+    /// <see cref="ILinkOpener"/>. A refused address or a failed opener changes nothing and says nothing. Headless and
+    /// scripted runs never open a link; they write the address to the log. Returns whether the link was handed over.
+    /// </summary>
+    public static bool Open(World world, string? address)
     {
-        if (!TryValidate(address, out var uri))
+        var lifetime = AppLifetime.Of(world);
+        if (!lifetime.IsPersonDriven)
         {
-            Log.Write($"Link refused (only http and https addresses are opened): \"{address}\"");
+            world.Logger.WriteLine($"Link not opened in a {(lifetime.IsHeadless ? "headless" : "scripted")} run: {address}");
             return false;
         }
-        if (Opener is not null) return Opener(uri);
-        return StartDesktopOpener(uri);
-    }
-
-    static bool StartDesktopOpener(Uri uri)
-    {
-        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            // No shell: the address is passed as one argument.
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Write($"Cannot open {uri.AbsoluteUri}: {e.Message}");
-            return false;
-        }
+        if (!TryValidate(address, out var uri)) return false;
+        var opener = world.GetService<ILinkOpener>() ?? DesktopLinkOpener.Instance;
+        return opener.Open(uri);
     }
 }

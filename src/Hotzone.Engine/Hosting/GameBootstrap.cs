@@ -67,7 +67,7 @@ public static class GameBootstrap
         logger.WriteLine($"{options.GameName} starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
 
         using var world = new World(logger, seed);
-        var lifetime = new AppLifetime { IsHeadless = options.Headless, DataPath = dataDir };
+        var lifetime = new AppLifetime { IsHeadless = options.Headless, IsScripted = options.ScriptPath is not null, DataPath = dataDir };
         world.SetService(lifetime);
         SettingsCommitter.Install(world, new FileSettingsStore(dataDir, logger.WriteLine));
 
@@ -130,7 +130,12 @@ public static class GameBootstrap
             logger.WriteLine("This build has no window host; run with --headless.");
             return null;
         }
-        return hooks.CreateWindowHost(world, options);
+        try { return hooks.CreateWindowHost(world, options); }
+        catch (WindowUnavailableException e)
+        {
+            logger.WriteLine($"Cannot open the game window: {e.Message}. Run with --headless to play without a display.");
+            return null;
+        }
     }
 
     /// <summary>--validate-content: every error on standard error, a summary on standard output; 1 when any error.</summary>

@@ -55,7 +55,10 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
     public WindowHost(WindowOptions? options = null, int seed = 0, Logger? logger = null)
         : this(new World(logger, seed), options) { }
 
-    /// <summary>Opens the window for an existing world; the renderer becomes one of its systems.</summary>
+    /// <summary>
+    /// Opens the window for an existing world; the renderer becomes one of its systems.
+    /// Throws <see cref="WindowUnavailableException"/> when no window can open (no display).
+    /// </summary>
     public WindowHost(World world, WindowOptions? options = null) : base(world)
     {
         Options = options ?? new WindowOptions();
@@ -71,6 +74,7 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 
     void OpenWindow(WindowOptions o)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowUnavailableException(why);
         // opened hidden, so it shows only once it has the size that fits its screen
         var flags = ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -86,7 +90,7 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
             Multisampled = false;
         }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException($"Could not open a {o.Width}×{o.Height} window with OpenGL 3.3 (is DISPLAY set?).");
+            throw new WindowUnavailableException($"no {o.Width}×{o.Height} window with OpenGL 3.3 could be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(o.VSync ? 0 : o.TargetFps);
         vsync = o.VSync;

@@ -122,10 +122,10 @@ public sealed class Menu : Component
                 AdManager.RequestRewardedVideo();
                 break;
             case "Btn_Moregame":
-                ExternalLinks.Open(BuildSettings.Current.MoreGamesUrl);
+                Application.OpenUrl(BuildSettings.Current.MoreGamesUrl);
                 break;
             case "Btn_RateUs":
-                ExternalLinks.Open(BuildSettings.Current.RateUsUrl);
+                Application.OpenUrl(BuildSettings.Current.RateUsUrl);
                 break;
             case "Btn_PrivacyPolicy":
                 p.pnl_Mainmenu.SetActiveIfExists(false);

@@ -205,8 +205,8 @@ public class MenuTests
     {
         using var t = new GameTestHost();
         var opened = new List<string>();
-        ExternalLinks.Opener = u => { opened.Add(u.AbsoluteUri); return true; };
-        try
+        t.World.SetService(new AppLifetime { IsHeadless = false }); // a person at the window
+        t.World.SetService<ILinkOpener>(new RecordingOpener(opened));
         {
             var f = Build(t);
             f.Menu.FncButtonHandler(f.Buttons["Btn_PrivacyPolicy"]);
@@ -230,7 +230,30 @@ public class MenuTests
             Assert.Equal("frontend", SceneLoading.ActiveSceneName);
             Assert.False(t.World.Scenes.IsLoading);
             Assert.Equal(2, opened.Count);
+            Assert.Empty(t.LogLines);
         }
-        finally { ExternalLinks.Opener = null; }
+    }
+
+    [Fact]
+    public void InAHeadlessRunTheStoreLinksAreLoggedNotOpened()
+    {
+        using var t = new GameTestHost(); // no lifetime set: a headless run
+        var opened = new List<string>();
+        t.World.SetService<ILinkOpener>(new RecordingOpener(opened));
+        var f = Build(t);
+        f.Menu.FncButtonHandler(f.Buttons["Btn_Moregame"]);
+        f.Menu.FncButtonHandler(f.Buttons["Btn_RateUs"]);
+        Assert.Empty(opened);
+        Assert.Equal(new[] { BuildSettings.Current.MoreGamesUrl, BuildSettings.Current.RateUsUrl },
+            t.LogLines.Where(l => l.StartsWith("Link not opened in a headless run: ")).Select(l => l.Split(": ", 2)[1]));
+    }
+
+    sealed class RecordingOpener(List<string> opened) : ILinkOpener
+    {
+        public bool Open(Uri address)
+        {
+            opened.Add(address.AbsoluteUri);
+            return true;
+        }
     }
 }
