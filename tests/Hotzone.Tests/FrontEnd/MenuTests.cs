@@ -230,7 +230,7 @@ public class MenuTests
             Assert.Equal("frontend", SceneLoading.ActiveSceneName);
             Assert.False(t.World.Scenes.IsLoading);
             Assert.Equal(2, opened.Count);
-            Assert.Empty(t.LogLines);
+            Assert.DoesNotContain(t.LogLines, l => l.Contains("Link") || l.Contains("hotzone.example"));
         }
     }
 

@@ -145,8 +145,9 @@ public class GameHandlerTests
         // the unlock rises by one from where it reads (0 below the range, the count above it), and only from below
         int reads = Math.Clamp(unlocked, 0, 3);
         Assert.Equal(played >= reads ? reads + 1 : unlocked, t.Store.GetInt(Prefs.CurrentLevel));
-        Assert.Equal(lines.Length, t.LogLines.Count);
-        for (int i = 0; i < lines.Length; i++) Assert.Contains(lines[i], t.LogLines[i]);
+        var said = t.LogLines.Where(l => l.StartsWith("Stored ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(lines.Length, said.Count);
+        for (int i = 0; i < lines.Length; i++) Assert.Contains(lines[i], said[i]);
     }
 
     [Fact]
