@@ -8,22 +8,40 @@ public sealed class WindowUnavailableException(string reason) : Exception(reason
 /// <summary>
 /// Asks, before the window library is started, whether a window can open at all: on Linux the window library
 /// needs an X display it can connect to, and without one it would end the process instead of failing.
+/// The probe's connection is held until disposed: an X server resets when its last client leaves, and would
+/// then turn the window library away, so it is closed only once the window is open.
 /// </summary>
-internal static unsafe class DisplayProbe
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    /// <summary>Why no window can open, or null when a display answers (or this system needs none).</summary>
-    public static string? WhyNoDisplay()
+    nint connection;
+    readonly nint close;
+
+    DisplayProbe(nint connection, nint close)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        this.connection = connection;
+        this.close = close;
+    }
+
+    /// <summary>Connects to the display; throws <see cref="WindowUnavailableException"/> saying why when none answers.</summary>
+    public static DisplayProbe Connect()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(0, 0);
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display (the DISPLAY environment variable is not set)";
+        if (string.IsNullOrEmpty(display)) throw new WindowUnavailableException("no display (the DISPLAY environment variable is not set)");
         // the X library the window library uses itself; without it no X window can open
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return $"no X library (libX11.so.6) to reach the display \"{display}\"";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            throw new WindowUnavailableException($"no X library (libX11.so.6) to reach the display \"{display}\"");
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return null; // an unusual X library: let the window library try
+            return new DisplayProbe(0, 0); // an unusual X library: let the window library try
         nint connection = ((delegate* unmanaged<byte*, nint>)open)(null);
-        if (connection == 0) return $"the display \"{display}\" cannot be reached";
+        if (connection == 0) throw new WindowUnavailableException($"the display \"{display}\" cannot be reached");
+        return new DisplayProbe(connection, close);
+    }
+
+    public void Dispose()
+    {
+        if (connection == 0) return;
         _ = ((delegate* unmanaged<nint, int>)close)(connection);
-        return null;
+        connection = 0;
     }
 }

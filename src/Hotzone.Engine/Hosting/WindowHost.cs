@@ -74,7 +74,7 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 
     void OpenWindow(WindowOptions o)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowUnavailableException(why);
+        using var display = DisplayProbe.Connect();
         // opened hidden, so it shows only once it has the size that fits its screen
         var flags = ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
