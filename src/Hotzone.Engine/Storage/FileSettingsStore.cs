@@ -44,7 +44,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public string Folder { get; }
     public string FilePath { get; }
     /// <summary>Where each save is written before it is renamed over the store.</summary>
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => AtomicFile.TempPathOf(FilePath);
 
     /// <summary>False once the folder turned out not to be writable; values then live in memory only.</summary>
     public bool IsPersistent => persistent;
@@ -147,51 +147,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    void Save(KeyValuePair<string, int>[] snapshot)
-    {
-        Directory.CreateDirectory(Folder);
-        string temp = FreshTempPath();
-        try
-        {
-            // CreateNew fails on anything already there, a planted link included: the file is always ours
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                Write(stream, snapshot);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        // Best effort: some file systems refuse to flush a folder; the rename has happened all the same.
-        FolderSync.TryFlush(Folder);
-    }
-
-    /// <summary>
-    /// The temporary path with nothing at it: a stale file or link there is removed (a link itself, never its
-    /// target), an empty folder too; when a folder with contents is in the way a fresh unique name is used.
-    /// </summary>
-    string FreshTempPath()
-    {
-        string temp = TempPath;
-        var info = new FileInfo(temp);
-        if (info.LinkTarget is not null || info.Exists) File.Delete(temp);
-        else if (Directory.Exists(temp))
-        {
-            try { Directory.Delete(temp, recursive: false); }
-            catch (IOException) { return $"{FilePath}.{Guid.NewGuid():N}.tmp"; }
-        }
-        return temp;
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the folder is not ours to clean */ }
-    }
+    void Save(KeyValuePair<string, int>[] snapshot) => AtomicFile.Replace(FilePath, stream => Write(stream, snapshot));
 
     void Load()
     {

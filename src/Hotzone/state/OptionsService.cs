@@ -234,10 +234,9 @@ public sealed class OptionsService : IEngineSystem, ILookPreferences, IDisposabl
 
     void SetAside(string path, string reason)
     {
-        string aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            string aside = AsideFiles.Move(path);
             world.Logger.WriteLine($"Options {path} could not be read ({reason}); moved it to {aside} and started from the defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
