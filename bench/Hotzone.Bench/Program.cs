@@ -12,6 +12,9 @@ public interface IBenchSuite
 /// <summary>Collects figures; each prints as one line "name value unit" on standard output.</summary>
 public sealed class BenchReport
 {
+    /// <summary>The arguments after the suite name (suites that run cases pick them by name).</summary>
+    public IReadOnlyList<string> Args { get; init; } = [];
+
     public void Add(string name, double value, string unit)
     {
         // small figures keep their significant digits
@@ -30,12 +33,12 @@ public static class Program
             .ToDictionary(s => s.Name);
         if (args.Length == 0 || !suites.ContainsKey(args[0]))
         {
-            Console.Error.WriteLine($"usage: Hotzone.Bench SUITE   (suites: {string.Join(", ", suites.Keys.Order())})");
+            Console.Error.WriteLine($"usage: Hotzone.Bench SUITE [CASE ...]   (suites: {string.Join(", ", suites.Keys.Order())})");
             return 2;
         }
         // Everything but the figures goes to standard error.
         var stdout = Console.Out;
-        suites[args[0]].Run(new BenchReport());
+        suites[args[0]].Run(new BenchReport { Args = args[1..] });
         stdout.Flush();
         return 0;
     }

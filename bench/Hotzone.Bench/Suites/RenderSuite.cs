@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Hotzone.Bench.Play;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
@@ -13,8 +14,11 @@ using Camera = Hotzone.Engine.Rendering.Camera;
 namespace Hotzone.Bench.Suites;
 
 /// <summary>
-/// The same 5,000 meshes (mixed primitives, a few hundred materials) drawn through our renderer and through a bare
-/// raylib loop (DrawMesh with raylib's default shader) in one window, vsync off, alternating rounds after warm-up.
+/// Case "meshes": the same 5,000 meshes (mixed primitives, a few hundred materials) drawn through our renderer and
+/// through a bare raylib loop (DrawMesh with raylib's default shader) in one window, vsync off, alternating rounds
+/// after warm-up. Cases "frontend", "level1", "level10", "stress": the real scenes in the game's 1280×720 window
+/// (vsync off), 2 s of warm-up then up to 600 frames: frame time (median, 95th percentile, max), draw calls,
+/// bytes per frame and the parts of the frame. Without arguments it runs "meshes" and "level10".
 /// Needs a display: run it under xvfb-run.
 /// </summary>
 public sealed unsafe class RenderSuite : IBenchSuite
@@ -25,6 +29,32 @@ public sealed unsafe class RenderSuite : IBenchSuite
     const double WarmupSeconds = 1.0, MeasureSeconds = 3.0;
 
     public void Run(BenchReport report)
+    {
+        var args = report.Args.Count > 0 ? report.Args : ["meshes", "level10"];
+        if (args.Contains("meshes")) Meshes(report);
+        foreach (var (name, playCase) in Cases.Windowed)
+            if (args.Contains(name)) Scene(report, name, playCase);
+    }
+
+    static void Scene(BenchReport report, string name, PlayCase playCase)
+    {
+        using var scene = PlayScene.Open(playCase, windowed: true);
+        var profiler = new FrameProfiler();
+        scene.World.Profiler = profiler;
+        var s = FrameSampler.Run(scene.Frame, 120, 600, maxSeconds: 20, beforeTimed: profiler.Reset);
+        var renderer = scene.Window!.Renderer;
+        string p = $"render.{name}";
+        report.Add($"{p}.frame_median", s.Median, "ms");
+        report.Add($"{p}.frame_p95", s.Percentile(0.95), "ms");
+        report.Add($"{p}.frame_max", s.Max, "ms");
+        report.Add($"{p}.frames", s.Frames, "frames");
+        report.Add($"{p}.draw_calls", renderer.DrawCalls, "calls");
+        report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
+        foreach (var (part, ms) in profiler.Parts())
+            if (ms >= 0.0005) report.Add($"{p}.part.{part}", ms, "ms");
+    }
+
+    static void Meshes(BenchReport report)
     {
         using var host = new WindowHost(new WindowOptions { Title = "Hotzone render bench", VSync = false, Msaa = false, Resizable = false });
         var renderers = new List<MeshRenderer>();

@@ -489,30 +489,18 @@ public sealed class Animator : Component
     void Raise(AnimatorState s, AnimationClip clip, AnimationEvent e)
     {
         var comps = GameObject.Components;
+        var args = new AnimationEventArgs(this, s, clip, e);
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp is Transform || comp.IsDestroyed) continue;
-            var m = MethodCache.Find(comp.GetType(), e.Function);
-            if (m is null) continue;
-            var ps = m.GetParameters();
-            object?[]? args;
-            if (ps.Length == 0) args = null;
-            else
-            {
-                var pt = ps[0].ParameterType;
-                if (pt == typeof(AnimationEvent)) args = [e];
-                else if (pt == typeof(string)) args = [e.StringParameter];
-                else if (pt == typeof(float)) args = [e.FloatParameter];
-                else if (pt == typeof(int)) args = [e.IntParameter];
-                else if (pt == typeof(AnimationEventArgs)) args = [new AnimationEventArgs(this, s, clip, e)];
-                else continue;
-            }
-            try { m.Invoke(comp, args); }
-            catch (System.Reflection.TargetInvocationException ex) { World.Current.ReportError(comp, $"animation event {e.Function}", ex.InnerException ?? ex); }
+            var receive = AnimationEventReceivers.Find(comp.GetType(), e.Function);
+            if (receive is null) continue;
+            try { receive(comp, args); }
+            catch (Exception ex) { World.Current.ReportError(comp, $"animation event {e.Function}", ex); }
         }
         // an event nobody receives is ignored: the shared clips carry footsteps and strikes that not every object uses
-        EventFired?.Invoke(new AnimationEventArgs(this, s, clip, e));
+        EventFired?.Invoke(args);
     }
 
     // ---- pose ----

@@ -107,6 +107,44 @@ public sealed class AudioMixer
         FramesMixed += frames;
     }
 
+    /// <summary>
+    /// Moves every voice on by <paramref name="frames"/> as <see cref="Mix"/> would, without making samples: voices
+    /// end, loop and take their new gains at the same points (for a mixer that no device hears).
+    /// </summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0) return;
+        Prune();
+        float music = VolumeOf(AudioBus.Music), effects = VolumeOf(AudioBus.Effects);
+        foreach (var v in voices) AdvanceVoice(v, frames, v.Bus == AudioBus.Music ? music : effects);
+        Prune();
+        FramesMixed += frames;
+    }
+
+    static void AdvanceVoice(Voice v, int frames, float volume)
+    {
+        var (targetL, targetR) = Spatial.PanGains(v.Gain * volume, v.Pan);
+        v.appliedLeft = targetL;
+        v.appliedRight = targetR;
+        v.rampPrimed = true;
+        if (!v.IsSounding) return;
+        int clipFrames = v.Clip.Frames;
+        if (clipFrames == 0) { v.IsAlive = false; return; }
+        double step = Math.Max(0.0, v.Rate) * v.Clip.SampleRate / SampleRate;
+        double pos = v.Position + step * frames;
+        if (pos >= clipFrames)
+        {
+            if (v.Loop) pos %= clipFrames;
+            else
+            {
+                // the mix stops at the first frame past the end
+                v.IsAlive = false;
+                pos = v.Position + Math.Ceiling((clipFrames - v.Position) / step) * step;
+            }
+        }
+        v.Position = pos;
+    }
+
     static void MixVoice(Voice v, Span<float> output, int frames, float volume)
     {
         var (targetL, targetR) = Spatial.PanGains(v.Gain * volume, v.Pan);

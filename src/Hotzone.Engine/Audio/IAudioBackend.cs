@@ -9,7 +9,10 @@ public interface IAudioBackend : IDisposable
     void Pump(AudioMixer mixer, float realDeltaTime);
 }
 
-/// <summary>Runs the mixer on the frame clock (real frame time) and drops the samples: the same voices end at the same moments as with a device.</summary>
+/// <summary>
+/// Runs the mixer on the frame clock (real frame time) without a device: voices advance and end at the same moments
+/// as with one, but no samples are made unless <see cref="Tap"/> asks for them.
+/// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     const int Block = 1024;
@@ -24,6 +27,13 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Pump(AudioMixer mixer, float realDeltaTime)
     {
         if (realDeltaTime > 0f) pending += realDeltaTime * (double)AudioMixer.SampleRate;
+        if (Tap is null)
+        {
+            int all = (int)Math.Floor(pending);
+            mixer.Advance(all);
+            pending -= all;
+            return;
+        }
         while (pending >= 1.0)
         {
             int frames = (int)Math.Min(Block, Math.Floor(pending));

@@ -106,13 +106,13 @@ public abstract class Component : EngineObject
     /// <summary>Calls this component's method <paramref name="methodName"/> after <paramref name="delay"/> game seconds, as long as its object exists.</summary>
     public void Invoke(string methodName, float delay)
     {
-        var method = MethodCache.Find(GetType(), methodName);
-        if (method is null || method.GetParameters().Length != 0)
+        var call = MethodCache.Call(GetType(), methodName);
+        if (call is null)
         {
             Log.Write($"Invoke: {GetType().Name} has no method \"{methodName}\" without arguments.");
             return;
         }
-        World.Current.Routines.ScheduleCall(this, method, delay);
+        World.Current.Routines.ScheduleCall(this, methodName, call, delay);
     }
 
     public bool IsInvoking(string methodName) => World.Current.Routines.IsInvoking(this, methodName);
@@ -120,27 +120,4 @@ public abstract class Component : EngineObject
     public void CancelInvoke() => World.Current.Routines.CancelCalls(this, null);
 
     public override string ToString() => gameObject is null ? GetType().Name : $"{GetType().Name} on \"{gameObject.Name}\"";
-}
-
-/// <summary>Methods by name, including non-public ones, cached per type.</summary>
-internal static class MethodCache
-{
-    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
-    static readonly object gate = new();
-
-    public static MethodInfo? Find(Type type, string name)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue((type, name), out var m)) return m;
-            m = null;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
-            {
-                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (candidate.Name == name && candidate.GetParameters().Length <= 1) { m = candidate; break; }
-            }
-            cache[(type, name)] = m;
-            return m;
-        }
-    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Hotzone.Engine.Core;
 
@@ -49,12 +48,16 @@ public sealed class RoutineScheduler
         public DelayedCall? Call;
     }
 
+    /// <summary>A pending call; reused once its queue entry is done.</summary>
     sealed class DelayedCall
     {
-        public required Component Owner;
-        public required MethodInfo Method;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Call = null!;
         public bool Cancelled;
     }
+
+    readonly Stack<DelayedCall> freeCalls = new();
 
     readonly PriorityQueue<Entry, (double due, long seq)> gameQueue = new();
     readonly PriorityQueue<Entry, (double due, long seq)> realQueue = new();
@@ -185,9 +188,13 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void ScheduleCall(Component owner, MethodInfo method, float delay)
+    internal void ScheduleCall(Component owner, string name, Action<Component> method, float delay)
     {
-        var call = new DelayedCall { Owner = owner, Method = method };
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = name;
+        call.Call = method;
+        call.Cancelled = false;
         pendingCalls.Add(call);
         gameQueue.Enqueue(new Entry { Call = call }, (world.Clock.Time + Math.Max(0f, delay), seq++));
     }
@@ -195,7 +202,7 @@ public sealed class RoutineScheduler
     internal bool IsInvoking(Component owner, string name)
     {
         foreach (var c in pendingCalls)
-            if (c.Owner == owner && !c.Cancelled && c.Method.Name == name) return true;
+            if (c.Owner == owner && !c.Cancelled && c.Name == name) return true;
         return false;
     }
 
@@ -204,7 +211,7 @@ public sealed class RoutineScheduler
         for (int i = pendingCalls.Count - 1; i >= 0; i--)
         {
             var c = pendingCalls[i];
-            if (c.Owner == owner && (name is null || c.Method.Name == name))
+            if (c.Owner == owner && (name is null || c.Name == name))
             {
                 c.Cancelled = true;
                 pendingCalls.RemoveAt(i);
@@ -238,12 +245,17 @@ public sealed class RoutineScheduler
             if (e.Call is not null)
             {
                 var call = e.Call;
-                if (call.Cancelled) continue;
-                pendingCalls.Remove(call);
+                bool run = !call.Cancelled;
+                if (run) pendingCalls.Remove(call);
                 var owner = call.Owner;
-                if (World.IsGoing(owner)) continue;
-                try { call.Method.Invoke(owner, null); }
-                catch (TargetInvocationException ex) { world.ReportError(owner, $"delayed call {call.Method.Name}", ex.InnerException ?? ex); }
+                var method = call.Call;
+                string name = call.Name;
+                call.Owner = null!;
+                call.Call = null!;
+                freeCalls.Push(call);
+                if (!run || World.IsGoing(owner)) continue;
+                try { method(owner); }
+                catch (Exception ex) { world.ReportError(owner, $"delayed call {name}", ex); }
                 continue;
             }
             var r = e.Routine!;

@@ -16,9 +16,22 @@ public sealed class Transform : Component
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
+    int ownVersion;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets other systems cache derived data.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes on every change of this transform or an ancestor; lets other systems cache derived data. It is the
+    /// sum of the own change counts up the parent chain, so a change marks nothing below it; a new parent adds the
+    /// old chain's sum, so a value never comes back.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            int v = 0;
+            for (var t = this; t is not null; t = t.parent) v += t.ownVersion;
+            return v;
+        }
+    }
 
     public Transform? Parent
     {
@@ -43,19 +56,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; Changed(); }
     }
 
     /// <summary>Local Euler angles (pitch, yaw, roll) in degrees, read back in [0, 360).</summary>
@@ -219,6 +232,7 @@ public sealed class Transform : Component
 
         bool wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
+        ownVersion += (parent?.Version ?? 0) + 1;
         if (parent is not null) parent.children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         parent = newParent;
@@ -255,12 +269,18 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal void MarkDirty()
+    void Changed()
     {
-        Version++;
-        if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
+        ownVersion++;
+        MarkDirty();
+    }
+
+    // A dirty transform's descendants are all dirty (a refresh cleans the ancestors first), so marking stops there.
+    void MarkDirty()
+    {
+        if (dirty) return;
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     void Refresh()
@@ -283,6 +303,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        ownVersion += (parent?.Version ?? 0) + 1;
         if (parent is not null) parent.children.Remove(this);
         else GameObject.Scene?.RemoveRoot(GameObject);
         parent = null;
@@ -291,6 +312,7 @@ public sealed class Transform : Component
     /// <summary>Sets a parent link without any lifecycle work; used while building dormant trees.</summary>
     internal void LinkParentRaw(Transform? p)
     {
+        ownVersion += (parent?.Version ?? 0) + 1;
         if (parent is not null) parent.children.Remove(this);
         parent = p;
         p?.children.Add(this);

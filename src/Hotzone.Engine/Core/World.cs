@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Hotzone.Engine.Scenes;
 
 namespace Hotzone.Engine.Core;
@@ -42,6 +43,8 @@ public sealed class World : IDisposable
     public int Seed { get; private set; }
     /// <summary>When set, an exception inside a component is rethrown instead of logged (tests).</summary>
     public bool ThrowOnComponentError { get; set; }
+    /// <summary>When set, every frame adds its phases and systems to it (benchmarks, the debug view).</summary>
+    public FrameProfiler? Profiler { get; set; }
 
     internal Lifecycle Lifecycle { get; }
     internal Registry Registry { get; }
@@ -117,8 +120,16 @@ public sealed class World : IDisposable
     public void Frame(float realDeltaTime)
     {
         current = this;
+        var p = Profiler;
+        long t = 0;
+        if (p is not null)
+        {
+            p.BeginFrame(systems);
+            t = Stopwatch.GetTimestamp();
+        }
         Clock.Advance(realDeltaTime);
-        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+        if (p is not null) t = p.Lap(FramePhase.Clock, t);
+        RunSystems(Hook.BeginFrame, 0f, p, ref t);
 
         fixedAccumulator += Clock.DeltaTime;
         float fixedDt = Clock.FixedDeltaTime;
@@ -131,22 +142,47 @@ public sealed class World : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
-                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                if (p is not null) t = p.Lap(FramePhase.FixedSteps, t);
+                RunSystems(Hook.FixedStep, fixedDt, p, ref t);
             }
             finally { Clock.InFixedStep = false; }
         }
         if (steps == Clock.MaxFixedStepsPerFrame && fixedAccumulator > fixedDt) fixedAccumulator = fixedDt;
 
         Lifecycle.RunStarts();
+        if (p is not null) t = p.Lap(FramePhase.Starts, t);
         Lifecycle.RunUpdates();
+        if (p is not null) t = p.Lap(FramePhase.Updates, t);
         Routines.RunDue();
+        if (p is not null) t = p.Lap(FramePhase.Routines, t);
         Lifecycle.RunLateUpdates();
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        if (p is not null) t = p.Lap(FramePhase.LateUpdates, t);
+        RunSystems(Hook.AfterLateUpdate, 0f, p, ref t);
 
         FlushDestroyQueue();
         Scenes.EndOfFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].Draw();
+        if (p is not null) t = p.Lap(FramePhase.EndOfFrame, t);
+        RunSystems(Hook.EndFrame, 0f, p, ref t);
+        RunSystems(Hook.Draw, 0f, p, ref t);
+    }
+
+    enum Hook { BeginFrame, FixedStep, AfterLateUpdate, EndFrame, Draw }
+
+    void RunSystems(Hook hook, float dt, FrameProfiler? p, ref long t)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            switch (hook)
+            {
+                case Hook.BeginFrame: s.BeginFrame(); break;
+                case Hook.FixedStep: s.FixedStep(dt); break;
+                case Hook.AfterLateUpdate: s.AfterLateUpdate(); break;
+                case Hook.EndFrame: s.EndFrame(); break;
+                default: s.Draw(); break;
+            }
+            if (p is not null) t = p.LapSystem(i, t);
+        }
     }
 
     internal void ReportError(Component c, string where, Exception e)

@@ -17,6 +17,47 @@ public class AnimatorTests
         public readonly List<string> Calls = new();
         void Footstep(string side) => Calls.Add("step:" + side);
         void Ping() => Calls.Add("ping");
+        void Whole(AnimationEvent e) => Calls.Add($"whole:{e.Function}:{e.IntParameter}");
+        void Amount(float f) => Calls.Add(FormattableString.Invariant($"amount:{f}"));
+        void Count(int n) => Calls.Add($"count:{n}");
+        void Context(AnimationEventArgs a) => Calls.Add($"context:{a.Clip.Name}:{a.State.Name}");
+        int Answer() { Calls.Add("answer"); return 42; }
+        void Unusable(Vector3 v) => Calls.Add("unusable");
+        void Fails() => throw new InvalidOperationException("broken receiver");
+    }
+
+    /// <summary>Every kind of receiver gets its argument; one with a parameter of another type is passed over.</summary>
+    [Theory]
+    [InlineData("Whole", "whole:Whole:7")]
+    [InlineData("Amount", "amount:0.5")]
+    [InlineData("Count", "count:7")]
+    [InlineData("Context", "context:clip:a")]
+    [InlineData("Answer", "answer")]
+    [InlineData("Unusable", null)]
+    [InlineData("Missing", null)]
+    public void EventReceiversGetTheArgumentTheyAskFor(string function, string? expected)
+    {
+        var clip = Hold("clip", 0f).AddEvent(new AnimationEvent(0.5f, function) { FloatParameter = 0.5f, IntParameter = 7, StringParameter = "s" });
+        var c = new AnimatorController("ev");
+        c.AddState("a", clip);
+        var (host, _, _, probe) = Rig(c);
+        using var _h = host;
+        host.Step(20);                                   // past the middle of the first pass
+        Assert.Equal(expected is null ? [] : new[] { expected }, probe.Calls);
+    }
+
+    [Fact]
+    public void AFailingReceiverIsReportedWithTheEventName()
+    {
+        var c = new AnimatorController("ev");
+        c.AddState("a", Hold("clip", 0f).AddEvent(0.5f, "Fails"));
+        var (host, _, _, _) = Rig(c);
+        using var _h = host;
+        host.World.ThrowOnComponentError = false;
+        host.World.Logger.ToStandardOutput = false;
+        host.World.Logger.StartCapture();
+        host.Step(20);
+        Assert.Contains(host.World.Logger.Captured, l => l.Contains("animation event Fails") && l.Contains("broken receiver"));
     }
 
     /// <summary>An object "Rig" with a joint "Body/Arm" and an animator playing <paramref name="controller"/>.</summary>

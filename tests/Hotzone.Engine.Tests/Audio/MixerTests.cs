@@ -89,6 +89,37 @@ public class MixerTests
         Assert.Empty(m.Voices);
     }
 
+    /// <summary>A mixer nobody hears only advances its voices: they end, loop and pause exactly as when mixed.</summary>
+    [Theory]
+    [InlineData(1f, false, 300)]
+    [InlineData(2f, false, 250)]
+    [InlineData(0.7f, false, 333)]
+    [InlineData(1.3f, true, 170)]
+    [InlineData(0.5f, true, 1024)]
+    public void AdvancingWithoutSamplesKeepsTheSameTimeAsMixing(float rate, bool loop, int block)
+    {
+        var mixed = new AudioMixer();
+        var advanced = new AudioMixer();
+        var clip = Ramp("ramp", 1000);
+        var a = new[] { mixed.Start(clip, rate: rate, loop: loop)!, mixed.Start(clip, rate: rate * 1.5f)! };
+        var b = new[] { advanced.Start(clip, rate: rate, loop: loop)!, advanced.Start(clip, rate: rate * 1.5f)! };
+        for (int i = 0; i < 12; i++)
+        {
+            // the second voice sits out a few blocks
+            a[1].Paused = b[1].Paused = i is 2 or 3;
+            MixOnce(mixed, block);
+            advanced.Advance(block);
+            for (int k = 0; k < 2; k++)
+            {
+                Assert.Equal(a[k].IsAlive, b[k].IsAlive);
+                Assert.Equal(a[k].Position, b[k].Position, 1e-6);
+            }
+        }
+        Assert.Equal(mixed.FramesMixed, advanced.FramesMixed);
+        Assert.Equal(mixed.Voices.Count, advanced.Voices.Count);
+        Assert.Equal(loop, b[0].IsAlive);
+    }
+
     [Fact]
     public void LoopingVoiceWrapsSeamlesslyAndKeepsPlaying()
     {

@@ -120,6 +120,29 @@ public class RoutineTests
     }
 
     [Fact]
+    public void CancelledCallsNeverRunAndLaterCallsKeepTheirOwnTime()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.Invoke(nameof(Runner.Ping), 0.5f);
+        r.Invoke(nameof(Runner.Ping), 0.6f);
+        Assert.True(r.IsInvoking(nameof(Runner.Ping)));
+        r.CancelInvoke(nameof(Runner.Ping));
+        Assert.False(r.IsInvoking(nameof(Runner.Ping)));
+        // scheduled while the cancelled ones still wait in the queue
+        r.Invoke(nameof(Runner.Ping), 2f);
+        host.StepSeconds(1.5f);
+        Assert.Equal(0, r.Calls);
+        host.StepSeconds(0.6f);
+        Assert.Equal(1, r.Calls);
+        // one after another, many times over
+        for (int i = 0; i < 5; i++) r.Invoke(nameof(Runner.Ping), 0.1f * i);
+        host.StepSeconds(0.45f);
+        Assert.Equal(6, r.Calls);
+        Assert.False(r.IsInvoking(nameof(Runner.Ping)));
+    }
+
+    [Fact]
     public void RoutinesEndWithTheirObjectsDeactivation()
     {
         var (host, r) = Make();

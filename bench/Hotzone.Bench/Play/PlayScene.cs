@@ -1,0 +1,148 @@
+using System.Numerics;
+using Hotzone.Cli;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Hosting;
+using Hotzone.Engine.Input;
+using Hotzone.Engine.Navigation;
+using Hotzone.Engine.Scenes;
+using Hotzone.Engine.Storage;
+using Hotzone.Level;
+using Hotzone.Platform.FpKit;
+using Hotzone.State;
+
+namespace Hotzone.Bench.Play;
+
+/// <summary>What a benchmark plays: the shipped scenes, set up as the game sets them up.</summary>
+public enum PlayCase { FrontEnd, Level1, Level10, Stress }
+
+/// <summary>
+/// The real game in a world of its own, as the game's bootstrap builds it (engine systems, content, build list),
+/// headless on a fixed 1/60 s or in a raylib window on real time. In play the player walks a slow circle (the
+/// "Vertical" and "Look X" axes are driven) and is kept at full health, so a run stays in play however long it is.
+/// The stress case is level 10 with <see cref="StressZombies"/> more chasing zombies and <see cref="StressTargets"/>
+/// more training dummies spread over the walkable ground.
+/// </summary>
+public sealed class PlayScene : IDisposable
+{
+    public const int StressZombies = 100, StressTargets = 20;
+
+    public World World { get; }
+    public WindowHost? Window { get; }
+    public PlayCase Case { get; }
+    readonly InputSystem? input;
+    PlayerVitals? vitals;
+
+    PlayScene(World world, WindowHost? window, PlayCase playCase)
+    {
+        World = world;
+        Window = window;
+        Case = playCase;
+        input = world.GetService<InputSystem>();
+    }
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A world with the game's systems and content, before any scene loads; with <paramref name="windowed"/> a window opens first.</summary>
+    public static (World world, WindowHost? window) NewWorld(bool windowed, WindowOptions? windowOptions = null)
+    {
+        var world = new World(new Logger { ToStandardOutput = false }, seed: 1);
+        world.SetService(new AppLifetime { IsHeadless = !windowed, DataPath = "" });
+        world.SetService<ISettingsStore>(new MemorySettingsStore());
+        var window = windowed ? new WindowHost(world, windowOptions ?? BenchWindow) : null;
+        GameWiring.Hooks().InstallContent!(world, ContentRoot);
+        return (world, window);
+    }
+
+    /// <summary>The window the benchmarks draw in: the game's own, without vsync.</summary>
+    public static WindowOptions BenchWindow => new() { Title = "Hotzone bench", VSync = false, Resizable = false, Msaa = Environment.GetEnvironmentVariable("HZ_MSAA") != "0" };
+
+    public static PlayScene Open(PlayCase playCase, bool windowed, WindowOptions? windowOptions = null)
+    {
+        var (world, window) = NewWorld(windowed, windowOptions);
+        var scene = new PlayScene(world, window, playCase);
+        var store = world.GetService<ISettingsStore>()!;
+        store.SetInt(Prefs.Privacy, 1);
+        if (playCase == PlayCase.FrontEnd)
+        {
+            Require(world.Scenes.LoadNow("0"), world, "the front end");
+            return scene;
+        }
+        store.SetInt(Prefs.SelectedLevel, playCase == PlayCase.Level1 ? 0 : 9);
+        store.SetInt(Prefs.CurrentLevel, 9);
+        Require(world.Scenes.LoadNow("1"), world, "the play scene");
+        scene.Frame(); // starts run: the level controller has placed the player
+        if (playCase == PlayCase.Stress) scene.AddCrowd();
+        scene.StartWalking();
+        return scene;
+    }
+
+    static void Require(bool ok, World world, string what)
+    {
+        if (!ok) throw new InvalidOperationException($"{what} did not load: {string.Join(" | ", world.Logger.Captured)}");
+    }
+
+    /// <summary>One frame: the window's (real time) or a headless 1/60 s.</summary>
+    public void Frame()
+    {
+        if (vitals is not null) vitals.HitPoints = vitals.MaxHitPoints;
+        if (Window is not null) Window.RunFrame();
+        else
+        {
+            World.MakeCurrent();
+            World.Frame(1f / 60f);
+        }
+    }
+
+    void StartWalking()
+    {
+        World.MakeCurrent();
+        var player = GameHandler._Instance!.clsObjects._Player!;
+        vitals = player.GetComponent<PlayerVitals>();
+        input?.DriveAxis(this, "Vertical", 0.6f);
+        input?.DriveAxis(this, "Look X", 0.12f);
+    }
+
+    /// <summary>Zombies (chasing the player from any distance) and dummies on walkable points of a grid over the level.</summary>
+    void AddCrowd()
+    {
+        World.MakeCurrent();
+        var loader = World.GetService<SceneFileLoader>()!;
+        var zombie = loader.LoadTemplate("templates/play/enemies/zombie.json");
+        var dummy = loader.LoadTemplate("templates/play/enemies/dummy.json");
+        var mesh = World.GetService<NavigationSystem>()!.NavMesh ?? throw new InvalidOperationException("the level has no navigation mesh");
+        var level = GameHandler._Instance!._LvlData!.Transform;
+        var player = GameHandler._Instance.clsObjects._Player!.Position;
+        var spots = new List<Vector3>();
+        for (float z = -36f; z <= 36f; z += 3f)
+            for (float x = -36f; x <= 36f; x += 3f)
+            {
+                var p = new Vector3(x, 0f, z);
+                if (Vector3.Distance(p, player) < 10f) continue;
+                if (mesh.SamplePosition(p, 0.5f, out var hit)) spots.Add(hit.Position);
+            }
+        if (spots.Count < StressZombies + StressTargets)
+            throw new InvalidOperationException($"only {spots.Count} walkable spots for the crowd");
+        // spread both kinds over the whole grid
+        double stride = spots.Count / (double)(StressZombies + StressTargets);
+        for (int i = 0; i < StressZombies + StressTargets; i++)
+        {
+            var at = spots[(int)(i * stride)];
+            if (i % 6 == 5)
+                EngineObject.Instantiate(dummy, at, Quaternion.Identity, level).Name = $"Stress Dummy {i}";
+            else
+            {
+                var z = EngineObject.Instantiate(zombie, at, Quaternion.Identity, level);
+                z.Name = $"Stress Zombie {i}";
+                var ai = z.GetComponent<AIController>()!;
+                ai.IsUseWayPoint = false;
+                z.GetComponent<NavMeshAgent>()!.Speed = 2.5f;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Window is not null) Window.Dispose();
+        else World.Dispose();
+    }
+}
