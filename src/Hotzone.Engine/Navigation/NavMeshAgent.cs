@@ -36,6 +36,14 @@ public sealed class NavMeshAgent : Component
     public bool UpdatePosition = true;
     /// <summary>How far from the mesh enabling, warping or moving the object may seat the agent.</summary>
     public float SeatDistance = 1f;
+    /// <summary>
+    /// For a destination set again and again to a moving target: one within this many metres of the point the path
+    /// was planned for keeps the path, until <see cref="RepathInterval"/> has passed since that plan or the agent
+    /// comes that close to the path's end. 0 plans on every set.
+    /// </summary>
+    public float RepathDistance;
+    /// <summary>Game seconds after which a destination set again is planned for afresh, however little it moved (see <see cref="RepathDistance"/>).</summary>
+    public float RepathInterval = 0.25f;
 
     internal NavigationSystem? system;
     internal int listIndex = -1;
@@ -47,7 +55,8 @@ public sealed class NavMeshAgent : Component
     internal int corner;
     readonly NavPath path = new();
     bool hasPath, stopped;
-    Vector3 destination;
+    Vector3 destination, plannedFor;
+    double plannedAt;
 
     /// <summary>The requested destination; setting it plans a path (see <see cref="SetDestination"/>).</summary>
     public Vector3 Destination
@@ -64,6 +73,8 @@ public sealed class NavMeshAgent : Component
     }
 
     public bool HasPath => hasPath;
+    /// <summary>Path searches this agent has made.</summary>
+    public int PathsPlanned { get; private set; }
     /// <summary>Always false: paths are planned at once.</summary>
     public bool PathPending => false;
     public bool IsOnNavMesh => cell >= 0 && mesh is not null && system is not null && ReferenceEquals(system.NavMesh, mesh);
@@ -100,7 +111,19 @@ public sealed class NavMeshAgent : Component
     {
         destination = target;
         if (!IsOnNavMesh) return false;
-        if (!mesh!.CalculatePath(cell, position, target, path))
+        if (hasPath && RepathDistance > 0f && Vector3.DistanceSquared(target, plannedFor) <= RepathDistance * RepathDistance
+            && Now - plannedAt < RepathInterval)
+            return true;
+        return Plan();
+    }
+
+    /// <summary>Plans a path to the destination now.</summary>
+    internal bool Plan()
+    {
+        PathsPlanned++;
+        plannedFor = destination;
+        plannedAt = Now;
+        if (!mesh!.CalculatePath(cell, position, destination, path))
         {
             ClearPath();
             return false;
@@ -109,6 +132,8 @@ public sealed class NavMeshAgent : Component
         corner = path.corners.Count > 1 ? 1 : 0;
         return true;
     }
+
+    static double Now => World.CurrentOrNull?.Clock.Time ?? 0;
 
     public void ResetPath() => ClearPath();
 
@@ -179,7 +204,7 @@ public sealed class NavMeshAgent : Component
             ClearPath();
             velocity = Vector3.Zero;
         }
-        else if (keepPath) SetDestination(destination);
+        else if (keepPath) Plan();
     }
 
     /// <summary>Path steering: the wanted velocity along the corners, with braking at the end.</summary>
@@ -191,6 +216,12 @@ public sealed class NavMeshAgent : Component
         while (corner < c.Count - 1 && FlatDistance(position, c[corner]) <= reach) corner++;
         if (corner >= c.Count) return Vector3.Zero;
         float remaining = RemainingDistance;
+        // a path kept for a destination that moved on is planned again before the agent reaches its old end
+        if (remaining <= RepathDistance && destination != plannedFor)
+        {
+            if (!Plan() || corner >= c.Count) return Vector3.Zero;
+            remaining = RemainingDistance;
+        }
         float stopAt = MathF.Max(StoppingDistance, 0.01f);
         if (remaining <= stopAt) return Vector3.Zero;
         var to = c[corner] - position;

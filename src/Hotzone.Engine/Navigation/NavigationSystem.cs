@@ -140,7 +140,7 @@ public sealed class NavigationSystem : IEngineSystem
             if (a.blockedTime > ReplanAfterBlocked)
             {
                 a.blockedTime = 0f;
-                a.SetDestination(a.Destination);
+                a.Plan();
             }
         }
 

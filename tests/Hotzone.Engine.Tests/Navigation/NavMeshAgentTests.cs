@@ -84,6 +84,81 @@ public class NavMeshAgentTests
         Assert.Equal(end, agent.Transform.Position);
     }
 
+    /// <summary>
+    /// A destination set every frame to a target that moves: small moves keep the path for the interval, a far move
+    /// plans at once, the agent never walks to a stale end, and without a repath distance every set plans.
+    /// </summary>
+    [Fact]
+    public void AFollowedTargetIsPlannedForWhenItMovedFarEnoughOrAfterTheInterval()
+    {
+        NavMeshAgent? agent = null, eager = null;
+        using var level = new Level(Yard(), l =>
+        {
+            agent = l.Agent("follower", new(5, 0, 15));
+            eager = l.Agent("eager", new(5, 0, 12));
+        });
+        agent!.RepathDistance = 0.5f;
+        agent.RepathInterval = 0.5f;
+        agent.Speed = eager!.Speed = 1f;
+        var target = new Vector3(25, 0, 15);
+        void Frame()
+        {
+            agent.Destination = target;
+            eager.Destination = target - new Vector3(0f, 0f, 4f);
+            level.Host.Step();
+            Assert.Equal(target, agent.Destination);
+        }
+
+        Frame();
+        int plans = agent.PathsPlanned;
+        for (int i = 0; i < 10; i++) Frame();                // standing still for 1/6 s: nothing to plan
+        Assert.Equal(plans, agent.PathsPlanned);
+        for (int i = 0; i < 10; i++) { target.Z += 0.03f; Frame(); } // 0.3 m in 1/6 s: the path stays
+        Assert.Equal(plans, agent.PathsPlanned);
+        target.Z += 0.3f;                                    // now 0.6 m from the planned point
+        Frame();
+        Assert.Equal(plans + 1, agent.PathsPlanned);
+        plans = agent.PathsPlanned;
+        for (int i = 0; i < 36; i++) { target.Z += 0.005f; Frame(); } // creeping for 0.6 s: planned once after 0.5 s
+        Assert.Equal(plans + 1, agent.PathsPlanned);
+        plans = agent.PathsPlanned;
+        for (int i = 0; i < 60; i++) Frame();                // still for a second: planned afresh every half second
+        Assert.Equal(plans + 2, agent.PathsPlanned);
+        Assert.Equal(118, eager.PathsPlanned);                // without a repath distance every set plans
+
+        // walking on to a target that moved a little: the agent ends at the new point, not the planned one
+        target += new Vector3(-0.3f, 0f, 0.2f);
+        for (int i = 0; i < 60 * 30; i++) Frame();
+        Assert.InRange(Flat(agent.Transform.Position, target), 0f, 0.1f);
+        Assert.InRange(Flat(eager.Transform.Position, target - new Vector3(0f, 0f, 4f)), 0f, 0.1f);
+    }
+
+    [Fact]
+    public void AKeptPathIsPlannedAgainBeforeTheAgentBrakesAtItsOldEnd()
+    {
+        NavMeshAgent? agent = null;
+        using var level = new Level(Yard(), l => agent = l.Agent("follower", new(19, 0, 15)));
+        agent!.RepathDistance = 0.5f;
+        agent.Speed = 4f;
+        agent.Acceleration = 40f;
+        var target = new Vector3(20, 0, 15);
+        agent.Destination = target;
+        level.Host.Step(3);
+        target.X += 0.4f;                                    // kept: within the repath distance, well inside the interval
+        float slowest = float.MaxValue, fastest = 0f;
+        for (int i = 0; i < 60 && Flat(agent.Transform.Position, target) > 0.3f; i++)
+        {
+            agent.Destination = target;
+            level.Host.Step();
+            float speed = agent.Velocity.Length();
+            fastest = MathF.Max(fastest, speed);
+            if (fastest > 1.5f) slowest = MathF.Min(slowest, speed); // once it is under way
+        }
+        Assert.True(slowest > 1f, $"slowed to {slowest} m/s on the way");
+        level.Host.Step(60);
+        Assert.InRange(Flat(agent.Transform.Position, target), 0f, 0.1f);
+    }
+
     [Fact]
     public void TheStopFlagBrakesAndResumingGoesOn()
     {

@@ -177,6 +177,51 @@ public class MeleeEnemyTests
         Assert.True(Vector3.Distance(ai.Transform.Position, point.Transform.Position) < 1f);
     }
 
+    /// <summary>
+    /// A player walking away and across, then standing: an enemy whose agent keeps its path while the player moves a
+    /// little heads for the player's position in every frame and strikes at the same moments as one that plans a
+    /// path every frame, with a fraction of the searches.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeepingThePathWhileThePlayerMovesALittleChangesNeitherDestinationsNorStrikes(bool virus)
+    {
+        var (everyFrame, everyFramePlans) = Chase(virus, repath: 0f);
+        var (kept, keptPlans) = Chase(virus, repath: EnemyTemplates.RepathDistance);
+        Assert.True(everyFrame.Count >= 5, $"{everyFrame.Count} strikes");
+        Assert.Equal(everyFrame, kept);
+        Assert.True(keptPlans * 8 < everyFramePlans, $"{keptPlans} path searches against {everyFramePlans}");
+    }
+
+    /// <summary>The frames in which the player lost hit points, and the enemy's path searches.</summary>
+    static (List<int> strikes, int plans) Chase(bool virus, float repath)
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 6f), p =>
+        {
+            var enemy = virus ? EnemyTemplates.Virus(p.Content, Vector3.Zero, speed: 2.5f) : EnemyTemplates.Zombie(p.Content, Vector3.Zero, speed: 2.5f);
+            ai = enemy.GetComponent<AIController>()!;
+        });
+        var nav = ai.GetComponent<NavMeshAgent>()!;
+        nav.RepathDistance = repath;
+        f.Vitals.HitPoints = 1000f;
+        var strikes = new List<int>();
+        var player = f.Player.Transform;
+        for (int frame = 0; frame < 60 * 9; frame++)
+        {
+            // away for two seconds, across for two, then standing
+            if (frame < 120) player.Position += new Vector3(0f, 0f, 0.8f * f.T.Host.FrameTime);
+            else if (frame < 240) player.Position += new Vector3(0.8f * f.T.Host.FrameTime, 0f, 0f);
+            float before = f.Vitals.HitPoints;
+            f.Step();
+            if (f.Vitals.HitPoints < before) strikes.Add(frame);
+            float d = Vector3.Distance(ai.Transform.Position, player.Position);
+            if (d > ai.AttackDis + 0.1f) Assert.Equal(player.Position, nav.Destination);
+        }
+        return (strikes, nav.PathsPlanned);
+    }
+
     [Fact]
     public void ThreeAndAHalfSecondsInAttackRangeCostThreeHitsAndHitPointsGoBelowZero()
     {

@@ -86,6 +86,8 @@ public class PlayContentTests
         {
             Assert.Equal("Enemy", e.GameObject.Tag);
             Assert.NotNull(e.GetComponent<Engine.Physics.Collider>());
+            // a chase keeps its path while the player moves a little, as the tested builders do
+            Assert.Equal(Hotzone.Level.Enemies.EnemyTemplates.RepathDistance, e.GetComponent<Engine.Navigation.NavMeshAgent>()!.RepathDistance);
             if (!e.IsUseWayPoint) continue;
             Assert.NotEmpty(e.wayPoints);
             Assert.All(e.wayPoints, w => Assert.True(w.Exists() && w.IsChildOf(h._LvlData.Transform), $"{e.Name}: waypoint outside the level copy"));

@@ -17,6 +17,8 @@ namespace Hotzone.Level.Enemies;
 public static class EnemyTemplates
 {
     public const string EnemyTag = "Enemy";
+    /// <summary>An enemy's agent keeps its path while the player moves less than this (metres) since it was planned.</summary>
+    public const float RepathDistance = 0.25f;
 
     /// <summary>
     /// A zombie in normal mode: the zombie model with its animator (bools "IsWalk", "IsAttack", trigger "Die") on the
@@ -36,6 +38,7 @@ public static class EnemyTemplates
         agent.AngularSpeed = 360f;
         agent.Radius = 0.35f;
         agent.Height = 1.8f;
+        agent.RepathDistance = RepathDistance;
         Body(root);
         var col = root.AddComponent<CapsuleCollider>();
         col.Center = new Vector3(0, 0.9f, 0);
@@ -70,6 +73,7 @@ public static class EnemyTemplates
         agent.AngularSpeed = 540f;
         agent.Radius = 0.3f;
         agent.Height = 0.7f;
+        agent.RepathDistance = RepathDistance;
         Body(root);
         var col = root.AddComponent<SphereCollider>();
         col.Center = new Vector3(0, 0.32f, 0);
