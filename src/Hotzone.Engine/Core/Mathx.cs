@@ -243,4 +243,48 @@ public static class Mathx
 
     public static Vector3 SafeNormalize(Vector3 v) =>
         v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    /// <summary>The closest points of segment p0-p1 and segment q0-q1 (either may be a single point).</summary>
+    public static (Vector3 onP, Vector3 onQ) ClosestPointsOnSegments(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        var d1 = p1 - p0;
+        var d2 = q1 - q0;
+        var r = p0 - q0;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float eps = 1e-12f;
+        if (a <= eps && e <= eps) return (p0, q0);
+        if (a <= eps)
+        {
+            s = 0f;
+            t = Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps)
+            {
+                t = 0f;
+                s = Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Clamp(-c / a, 0f, 1f);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Clamp((b - c) / a, 0f, 1f);
+                }
+            }
+        }
+        return (p0 + d1 * s, q0 + d2 * t);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class CharacterMover : Collider
     float builtRadius, builtHeight;
     Vector3 builtCenter;
     readonly List<Rigidbody> pushed = new();
+    readonly List<IDynamicTreeProxy> nearby = new();
     DynamicTree.SweepCastFilterPre? pre;
     DynamicTree.SweepCastFilterPost? post;
 
@@ -250,7 +251,7 @@ public sealed class CharacterMover : Collider
         // inflated by the skin: touching counts as overlap for the sweeps, so get out to a skin of clearance
         var support = SupportPrimitives.CreateCapsule(Radius + SkinWidth, HalfLength);
         var qa = JQuaternion.Identity;
-        var list = new List<IDynamicTreeProxy>();
+        var list = nearby;
         for (int iter = 0; iter < 4; iter++)
         {
             var ext = new Vector3(Radius, Radius + HalfLength, Radius) + new Vector3(SkinWidth);
@@ -264,15 +265,85 @@ public sealed class CharacterMover : Collider
                 if (p is not RigidBodyShape shape || !sys.MoverBlocks(this, c) || c!.attached is { IsKinematic: false }) continue;
                 var b = shape.RigidBody;
                 var qb = b.Orientation; var pa = center.ToJ(); var pb = b.Position;
-                if (NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out var n, out float pen, 1e-6f))
+                bool overlaps;
+                Vector3 n;
+                float pen;
+                if (RoundOf(shape) is { } round) overlaps = RoundOverlap(center, Radius + SkinWidth, round, b, out n, out pen);
+                else
                 {
-                    center -= n.ToV() * (MathF.Max(pen, 0f) + 1e-4f);
+                    overlaps = NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out var jn, out pen, 1e-6f);
+                    n = jn.ToV();
+                }
+                if (overlaps)
+                {
+                    center -= n * (MathF.Max(pen, 0f) + 1e-4f);
                     moved = true;
                 }
             }
             if (!moved) break;
         }
         return center;
+    }
+
+    /// <summary>
+    /// A sphere or capsule, bare or placed in its body by a move and a turn (not a scale): its radius, half length,
+    /// centre and axis in the body's frame; null for other shapes.
+    /// </summary>
+    static (float radius, float halfLength, Vector3 offset, Vector3 axis)? RoundOf(RigidBodyShape shape)
+    {
+        var inner = shape;
+        var offset = Vector3.Zero;
+        var axis = Vector3.UnitY;
+        if (shape is TransformedShape ts)
+        {
+            var m = ts.Transformation;
+            var x = JVector.Transform(JVector.UnitX, m).ToV();
+            var y = JVector.Transform(JVector.UnitY, m).ToV();
+            var z = JVector.Transform(JVector.UnitZ, m).ToV();
+            const float tol = 1e-4f;
+            if (MathF.Abs(x.LengthSquared() - 1f) > tol || MathF.Abs(y.LengthSquared() - 1f) > tol || MathF.Abs(z.LengthSquared() - 1f) > tol ||
+                MathF.Abs(Vector3.Dot(x, y)) > tol || MathF.Abs(Vector3.Dot(y, z)) > tol || MathF.Abs(Vector3.Dot(x, z)) > tol)
+                return null;
+            inner = ts.OriginalShape;
+            offset = ts.Translation.ToV();
+            axis = y;
+        }
+        return inner switch
+        {
+            SphereShape s => (s.Radius, 0f, offset, axis),
+            CapsuleShape c => (c.Radius, c.Length * 0.5f, offset, axis),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Exact overlap of this upright capsule (centre, radius) with a sphere or y-axis capsule on a body: the normal
+    /// from this capsule towards the other and the depth. Round shapes make the general test iterate long.
+    /// </summary>
+    bool RoundOverlap(Vector3 center, float radius, (float radius, float halfLength, Vector3 offset, Vector3 axis) other, RigidBody body,
+        out Vector3 normal, out float depth)
+    {
+        var q = body.Orientation.ToQ();
+        var otherCenter = body.Position.ToV() + Vector3.Transform(other.offset, q);
+        var axis = Vector3.Transform(other.axis, q) * other.halfLength;
+        var a0 = center - new Vector3(0f, HalfLength, 0f);
+        var a1 = center + new Vector3(0f, HalfLength, 0f);
+        var (pa, pb) = Mathx.ClosestPointsOnSegments(a0, a1, otherCenter - axis, otherCenter + axis);
+        var d = pb - pa;
+        float dist = d.Length();
+        depth = radius + other.radius - dist;
+        if (depth <= 0f)
+        {
+            normal = Vector3.Zero;
+            return false;
+        }
+        if (dist > 1e-6f) normal = d / dist;
+        else
+        {
+            var flat = new Vector3(otherCenter.X - center.X, 0f, otherCenter.Z - center.Z);
+            normal = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.UnitX;
+        }
+        return true;
     }
 
     void Push(Vector3 horizontal, float horizLen, float dt)

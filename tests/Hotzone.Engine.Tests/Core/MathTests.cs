@@ -111,4 +111,25 @@ public class MathTests
         Assert.True(Mathx.Rotate(q, Mathx.Up).Y > 0f);
         Near(Mathx.Up, Mathx.Rotate(Mathx.LookRotation(Mathx.Up), Mathx.Forward));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 2f, 0f, 1f, 1f, 0f, 1f, 3f, 0f)]     // parallel, side by side
+    [InlineData(0f, 0f, 0f, 2f, 0f, 0f, 1f, -1f, 1f, 1f, 1f, 1f)]    // crossing above
+    [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 3f, 0f, 0f, 5f, 1f, 0f)]     // nearest at end points
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, -1f, 1f, 0f, 1f, 1f, 0f)]    // a point against a segment
+    [InlineData(0f, 0f, 0f, 0f, 3f, 0f, 0f, 1f, 0f, 0f, 2f, 0f)]     // overlapping on one line
+    public void ClosestPointsOfTwoSegmentsAreAsCloseAsAnyPair(float a, float b, float c, float d, float e, float f,
+        float g, float h, float i, float j, float k, float l)
+    {
+        Vector3 p0 = new(a, b, c), p1 = new(d, e, f), q0 = new(g, h, i), q1 = new(j, k, l);
+        var (onP, onQ) = Mathx.ClosestPointsOnSegments(p0, p1, q0, q1);
+        float best = float.MaxValue;
+        for (int s = 0; s <= 200; s++)
+            for (int t = 0; t <= 200; t++)
+                best = MathF.Min(best, Vector3.Distance(Vector3.Lerp(p0, p1, s / 200f), Vector3.Lerp(q0, q1, t / 200f)));
+        Assert.InRange(Vector3.Distance(onP, onQ), best - 0.02f, best + 1e-4f);
+        // the points lie on their segments
+        Assert.True(Vector3.Distance(p0, onP) + Vector3.Distance(onP, p1) <= Vector3.Distance(p0, p1) + 1e-4f);
+        Assert.True(Vector3.Distance(q0, onQ) + Vector3.Distance(onQ, q1) <= Vector3.Distance(q0, q1) + 1e-4f);
+    }
 }

@@ -170,4 +170,85 @@ public class MoverTests
             Assert.True(crate.Transform.Position.X > before + 0.5f);
         }
     }
+
+    public enum Pusher { UprightCapsule, LyingCapsule, TurnedBody, Sphere, Box }
+
+    /// <summary>
+    /// A kinematic body moved into the capsule: the next move pushes the capsule out to its skin, away from the
+    /// body's nearest point. The lying ones reach the capsule with an end, so their axis decides where it goes.
+    /// </summary>
+    [Theory]
+    [InlineData(Pusher.UprightCapsule)]
+    [InlineData(Pusher.LyingCapsule)]
+    [InlineData(Pusher.TurnedBody)]
+    [InlineData(Pusher.Sphere)]
+    [InlineData(Pusher.Box)]
+    public void ABodyMovedIntoTheCapsuleIsLeftAtSkinDistance(Pusher kind)
+    {
+        GameObject? body = null;
+        // the pusher's core: the segment (or point) its surface lies 0.35 m around, relative to its object
+        Vector3 core0 = new(0, 0.9f, 0), core1 = new(0, 0.9f, 0);
+        float z = 0f;
+        var (host, m) = Walker(s =>
+        {
+            Floor(s);
+            body = new GameObject("pusher", s);
+            var rb = body.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            switch (kind)
+            {
+                case Pusher.UprightCapsule:
+                    var c = body.AddComponent<CapsuleCollider>();
+                    c.Center = new Vector3(0, 0.9f, 0); c.Radius = 0.35f; c.Height = 1.8f;
+                    (core0, core1) = (new(0, 0.35f, 0), new(0, 1.45f, 0));
+                    break;
+                case Pusher.LyingCapsule:
+                    var l = body.AddComponent<CapsuleCollider>();
+                    l.Center = new Vector3(0, 0.9f, 0); l.Radius = 0.35f; l.Height = 2.5f; l.Direction = 2;
+                    (core0, core1, z) = (new(0, 0.9f, -0.9f), new(0, 0.9f, 0.9f), 1.3f);
+                    break;
+                case Pusher.TurnedBody:
+                    var t = body.AddComponent<CapsuleCollider>();
+                    t.Radius = 0.35f; t.Height = 2.5f;
+                    body.Transform.Rotation = Mathx.Euler(90f, 0f, 0f); // the capsule's axis lies along z
+                    (core0, core1, z) = (new(0, 0.9f, -0.9f), new(0, 0.9f, 0.9f), 1.3f);
+                    break;
+                case Pusher.Sphere:
+                    var sp = body.AddComponent<SphereCollider>();
+                    sp.Center = new Vector3(0, 0.9f, 0); sp.Radius = 0.35f;
+                    break;
+                default:
+                    var b = body.AddComponent<BoxCollider>();
+                    b.Center = new Vector3(0, 0.9f, 0); b.Size = new Vector3(0.7f, 1.8f, 0.7f);
+                    break;
+            }
+            body.Transform.Position = new Vector3(3, kind == Pusher.TurnedBody ? 0.9f : 0f, z);
+            if (kind == Pusher.TurnedBody) (core0, core1) = (core0 - new Vector3(0, 0.9f, 0), core1 - new Vector3(0, 0.9f, 0));
+        }, Vector3.Zero);
+        using (host)
+        {
+            Walk(host, m, Vector3.Zero, 0.2f);
+            var start = m.Transform.Position;
+            // 0.15 m into the capsule's side (the mover is 0.4 m round, the pusher 0.35 m)
+            body!.Transform.Position = new Vector3(0.6f, body.Transform.Position.Y, z);
+            host.Step(3);                                      // a physics step takes the body there
+            m.Move(Vector3.Zero);
+            var p = m.Transform.Position;
+            Assert.True(Vector3.Distance(p, start) > 0.03f, $"not pushed away: {p}");
+            Assert.InRange(p.Y - start.Y, -0.02f, 0.02f);
+            float gap = kind == Pusher.Box
+                ? 0.6f - 0.35f - p.X - m.Radius
+                : Gap(p, m, body.Transform.Position + core0, body.Transform.Position + core1);
+            Assert.InRange(gap, m.SkinWidth - 0.01f, m.SkinWidth + 0.02f);
+        }
+
+        // surface to surface, from the mover's axis to the pusher's core
+        static float Gap(Vector3 p, CharacterMover m, Vector3 c0, Vector3 c1)
+        {
+            float half = m.Height / 2 - m.Radius;
+            var (a, b) = Mathx.ClosestPointsOnSegments(p + m.Center - new Vector3(0, half, 0), p + m.Center + new Vector3(0, half, 0), c0, c1);
+            return Vector3.Distance(a, b) - m.Radius - 0.35f;
+        }
+    }
 }
