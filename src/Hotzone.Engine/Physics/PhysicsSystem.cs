@@ -334,7 +334,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
                 rb.body.AngularVelocity *= 1f / (1f + MathF.Max(0, rb.AngularDrag) * dt);
             }
             var t = rb.Transform;
-            if (t.Version != rb.writtenVersion)
+            if (rb.IsKinematic) FollowTransform(rb, t, dt);
+            else if (t.Version != rb.writtenVersion)
             {
                 rb.body!.Position = t.Position.ToJ();
                 rb.body.Orientation = t.Rotation.ToJ();
@@ -354,6 +355,53 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         }
         UpdateTriggers();
         DispatchCollisions();
+    }
+
+    /// <summary>Farther than this in one step a kinematic body jumps to its transform instead of travelling there.</summary>
+    const float KinematicJump = 2f;
+
+    /// <summary>
+    /// A kinematic body travels to its transform's pose during the step, by velocity: the physics engine then sizes
+    /// its broad-phase box by that motion instead of re-inserting the body after every move, and bodies it meets
+    /// feel its speed. A body whose transform stays put stops there; a long jump (a teleport) is not travelled.
+    /// </summary>
+    static void FollowTransform(Rigidbody rb, Transform t, float dt)
+    {
+        var body = rb.body!;
+        bool moved = t.Version != rb.writtenVersion;
+        rb.writtenVersion = t.Version;
+        var position = t.Position.ToJ();
+        var rotation = t.Rotation.ToJ();
+        if (!(dt > 0f))
+        {
+            if (moved) { body.Position = position; body.Orientation = rotation; }
+            return;
+        }
+        var delta = (position - body.Position).ToV();
+        if (!moved && delta.LengthSquared() < 1e-10f)
+        {
+            if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+            if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+            if (!body.Orientation.Equals(rotation)) body.Orientation = rotation;
+            return;
+        }
+        if (delta.Length() > KinematicJump)
+        {
+            body.Position = position;
+            body.Velocity = JVector.Zero;
+        }
+        else body.Velocity = (delta / dt).ToJ();
+        // the turn from the body's orientation to the transform's, as an angular velocity over the step
+        var turn = t.Rotation * Quaternion.Conjugate(body.Orientation.ToQ());
+        if (turn.W < 0f) turn = -turn;
+        float sinHalf = MathF.Sqrt(turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z);
+        if (sinHalf < 1e-6f) body.AngularVelocity = JVector.Zero;
+        else
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, turn.W);
+            body.AngularVelocity = (new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt)).ToJ();
+        }
+        if (!body.IsActive) body.SetActivationState(true);
     }
 
     // ---- collision events ----

@@ -128,4 +128,55 @@ public class BodyTests
         Assert.True(rbb.Velocity.X < 0.1f);               // drag stopped it
         Assert.Equal(10f, b.Transform.Position.Y, 2);     // frozen axis
     }
+
+    /// <summary>
+    /// A kinematic body moved and turned by its transform, frame after frame: rays find it where its transform is
+    /// after each step, it pushes a crate it walks into, it stops with its transform, and a long jump lands at once.
+    /// </summary>
+    [Fact]
+    public void AKinematicBodyFollowsItsTransformPushesCratesAndJumps()
+    {
+        GameObject? mover = null, crate = null;
+        using var host = Host(scene =>
+        {
+            Floor(scene);
+            mover = Box(scene, "mover", new Vector3(-4, 1, 0), new Vector3(0.4f, 2, 2));
+            var rb = mover.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            crate = Crate(null, scene, "crate", new Vector3(0, 0.5f, 0));
+        });
+        var t = mover!.Transform;
+        host.Step(5);
+        // a blade 2 m wide along z, turned a quarter round while it walks along x
+        for (int i = 0; i < 120; i++)
+        {
+            t.Position += new Vector3(3f / 60f, 0, 0);
+            t.Rotation = Mathx.Euler(0, MathF.Min(90f, i * 1.5f), 0);
+            host.Step();
+            if (i % 30 != 29) continue;
+            var p = t.Position;
+            // the blade's long side now lies along x: a ray down the middle of its face meets it 0.2 m from its axis
+            Assert.True(Q.Raycast(new Vector3(p.X - 0.7f, 1f, -5f), Vector3.UnitZ, out var side), $"frame {i}");
+            Assert.Same(mover, side.GameObject);
+            if (i < 90) continue;
+            Assert.Equal(5f - 0.2f, side.Distance, 2);
+            // and it ends where its transform says, not a step behind
+            Assert.True(Q.Raycast(new Vector3(p.X + 0.97f, 1f, -5f), Vector3.UnitZ, out var end) && end.GameObject == mover, $"frame {i}: short");
+            Assert.False(Q.Raycast(new Vector3(p.X + 1.03f, 1f, -5f), Vector3.UnitZ, out var past) && past.GameObject == mover, $"frame {i}: long");
+        }
+        Assert.True(crate!.Transform.Position.X > 2f, $"the crate was not pushed: {crate.Transform.Position}");
+        var rest = t.Position;
+        host.Step(30);
+        Assert.True(mover.GetComponent<Rigidbody>()!.Velocity.Length() < 1e-3f);
+        Assert.True(Q.Raycast(new Vector3(rest.X - 0.7f, 1f, -5f), Vector3.UnitZ, out var still));
+        Assert.Equal(4.8f, still.Distance, 2);
+
+        t.Position = new Vector3(-15, 1, 10);
+        host.Step(2);
+        Assert.True(Q.Raycast(new Vector3(-15.7f, 1f, 5f), Vector3.UnitZ, out var jumped));
+        Assert.Same(mover, jumped.GameObject);
+        Assert.Equal(4.8f, jumped.Distance, 2);
+        Assert.True(mover.GetComponent<Rigidbody>()!.Velocity.Length() < 1e-3f, "a jump is not travelled");
+    }
 }
