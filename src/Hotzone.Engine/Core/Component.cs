@@ -40,6 +40,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
+            World.HierarchyChanged();
             if (IsDestroyed || gameObject is null || !gameObject.ActiveInHierarchy) return;
             var lc = World.Current.Lifecycle;
             if (value) lc.EnableComponent(this);

@@ -102,6 +102,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        World.HierarchyChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive == nowActive) return;
         var w = World.Current;
@@ -127,6 +128,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"\"{name}\" has been destroyed.");
         c.Attach(this);
         components.Add(c);
+        World.HierarchyChanged();
         if (ActiveInHierarchy) World.Current.Lifecycle.ComponentAdded(c);
         return c;
     }

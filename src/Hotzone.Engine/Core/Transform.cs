@@ -194,6 +194,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        World.HierarchyChanged();
         var list = parent?.children;
         if (list is null)
         {
@@ -233,6 +234,7 @@ public sealed class Transform : Component
         bool wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
         ownVersion += (parent?.Version ?? 0) + 1;
+        World.HierarchyChanged();
         if (parent is not null) parent.children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         parent = newParent;
@@ -313,6 +315,7 @@ public sealed class Transform : Component
     internal void LinkParentRaw(Transform? p)
     {
         ownVersion += (parent?.Version ?? 0) + 1;
+        World.HierarchyChanged();
         if (parent is not null) parent.children.Remove(this);
         parent = p;
         p?.children.Add(this);

@@ -47,6 +47,14 @@ public sealed class World : IDisposable
     public FrameProfiler? Profiler { get; set; }
 
     internal Lifecycle Lifecycle { get; }
+    /// <summary>Bumped whenever an object is activated, deactivated, reparented, reordered, destroyed or gains a component, or a component is enabled or disabled: what cached layouts depend on.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    /// <summary>Notes a change of the hierarchy in the running world (see <see cref="HierarchyVersion"/>).</summary>
+    internal static void HierarchyChanged()
+    {
+        if (current is { } w) w.HierarchyVersion++;
+    }
     internal Registry Registry { get; }
     readonly List<IEngineSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
@@ -255,6 +263,7 @@ public sealed class World : IDisposable
     internal void DestroyImmediate(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
+        HierarchyVersion++;
         switch (obj)
         {
             case Transform t:

@@ -33,5 +33,8 @@ public sealed class Panel : Image
         Sprite = PanelShape;
     }
 
+    protected internal override void OnEnable() => World.Current.GetService<UiSystem>()?.AddPanel(this);
+    protected internal override void OnDisable() => World.CurrentOrNull?.GetService<UiSystem>()?.RemovePanel(this);
+
     static readonly Sprite PanelShape = Sprite.Rounded(0.08f);
 }

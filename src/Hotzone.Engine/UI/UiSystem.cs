@@ -48,6 +48,7 @@ public sealed class UiSystem : IEngineSystem
         this.world = world;
         this.input = input;
         foreach (var c in world.Registry.FindAll<Canvas>()) AddCanvas(c);
+        foreach (var p in world.Registry.FindAll<Panel>()) if (p.IsActiveAndEnabled) AddPanel(p);
         if (input is not null)
         {
             input.Polled += ProcessPointers;
@@ -60,6 +61,8 @@ public sealed class UiSystem : IEngineSystem
     public IUiRenderer? Renderer { get; set; }
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => Canvas.ScaleFor(ScreenSize.X, ScreenSize.Y);
+    /// <summary>Layouts made so far (see <see cref="Layout"/>).</summary>
+    public int LayoutsMade { get; private set; }
     /// <summary>The mouse is over a UI element that takes the pointer (as of the last input poll).</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -68,17 +71,49 @@ public sealed class UiSystem : IEngineSystem
     {
         get
         {
-            foreach (var n in Layout())
-                if (n.Object.GetComponent<Panel>() is { WantsPointer: true } p && p.IsActiveAndEnabled) return true;
+            for (int i = 0; i < panels.Count; i++)
+            {
+                var p = panels[i];
+                if (p.WantsPointer && p.IsActiveAndEnabled && IsShown(p.GameObject)) return true;
+            }
             return false;
         }
     }
+
+    /// <summary>Laid out as <see cref="Layout"/> walks: active, below an enabled canvas, with no disabled canvas on the way.</summary>
+    static bool IsShown(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        bool underCanvas = false;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c is null) continue;
+            if (!c.Enabled) return false;
+            underCanvas = true;
+        }
+        return underCanvas;
+    }
+
+    readonly List<Panel> panels = new();
+
+    internal void AddPanel(Panel p)
+    {
+        if (!panels.Contains(p)) panels.Add(p);
+    }
+
+    internal void RemovePanel(Panel p) => panels.Remove(p);
 
     // ---- layout ----
 
     readonly List<Canvas> canvases = new();
     long canvasSequence;
     bool layoutPinned;
+    // the last layout: its frame, the hierarchy and window it was made for, and whether the frame's drawing made it
+    long layoutFrame = -1;
+    int layoutVersion = -1;
+    Vector2 layoutSize;
+    bool layoutDrawn;
 
     internal void AddCanvas(Canvas c)
     {
@@ -88,10 +123,29 @@ public sealed class UiSystem : IEngineSystem
 
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
-    /// <summary>Every shown UI object in drawing order, with its rectangle in window pixels.</summary>
+    /// <summary>
+    /// Every shown UI object in drawing order, with its rectangle in window pixels. Laid out once per frame: the
+    /// drawing lays out, and the next frame's input and queries use that until something is activated,
+    /// deactivated, moved in the hierarchy, added or destroyed (which lays out afresh); headless the first query
+    /// of a frame lays out.
+    /// </summary>
     public IReadOnlyList<UiNode> Layout()
     {
-        if (layoutPinned) return nodes;
+        if (layoutPinned || LayoutIsCurrent()) return nodes;
+        LayOutAll(drawn: false);
+        return nodes;
+    }
+
+    bool LayoutIsCurrent()
+    {
+        long frame = world.Clock.FrameCount;
+        return layoutVersion == world.HierarchyVersion && layoutSize == ScreenSize
+            && (layoutFrame == frame || (layoutDrawn && layoutFrame == frame - 1));
+    }
+
+    void LayOutAll(bool drawn)
+    {
+        LayoutsMade++;
         nodes.Clear();
         roots.Clear();
         foreach (var c in canvases)
@@ -103,9 +157,13 @@ public sealed class UiSystem : IEngineSystem
         {
             var go = canvas.GameObject;
             nodes.Add(new UiNode(go, reference.Scaled(scale), canvas));
-            foreach (var child in go.Transform.Children) LayOut(child.GameObject, reference, canvas, scale, null);
+            var children = go.Transform.children;
+            for (int i = 0; i < children.Count; i++) LayOut(children[i].GameObject, reference, canvas, scale, null);
         }
-        return nodes;
+        layoutFrame = world.Clock.FrameCount;
+        layoutVersion = world.HierarchyVersion;
+        layoutSize = ScreenSize;
+        layoutDrawn = drawn;
     }
 
     static bool IsRoot(Canvas c)
@@ -118,26 +176,44 @@ public sealed class UiSystem : IEngineSystem
     void LayOut(GameObject go, Rect parent, Canvas canvas, float scale, Rect? clip)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
-        if (go.GetComponent<Canvas>() is { Enabled: false }) return;
-        var ui = go.GetComponent<UIRect>();
+        UIRect? ui = null;
+        Slider? slider = null;
+        ScrollView? scroll = null;
+        bool canvasSeen = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when !canvasSeen:
+                    if (!c.Enabled) return;
+                    canvasSeen = true;
+                    break;
+                case UIRect r: ui ??= r; break;
+                case Slider sl: slider ??= sl; break;
+                case ScrollView sv: scroll ??= sv; break;
+            }
+        }
         var rect = ui is null ? parent : ui.Resolve(parent);
-        go.GetComponent<Slider>()?.UpdateFill();
+        slider?.UpdateFill();
         var shown = rect.Scaled(scale);
         nodes.Add(new UiNode(go, shown, canvas, clip));
-        if (go.GetComponent<ScrollView>() is { } scroll)
+        if (scroll is not null)
         {
             scroll.Fit(rect);
             clip = clip is { } c ? c.Intersect(shown) : shown;
         }
-        foreach (var child in go.Transform.Children) LayOut(child.GameObject, rect, canvas, scale, clip);
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) LayOut(children[i].GameObject, rect, canvas, scale, clip);
     }
 
     /// <summary>The object's rectangle on screen in window pixels, or null when it is not shown under an enabled canvas.</summary>
     public Rect? Locate(GameObject go)
     {
         if (!go.Exists() || !go.ActiveInHierarchy) return null;
-        foreach (var n in Layout())
-            if (n.Object == go) return n.Rect;
+        var list = Layout();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Object == go) return list[i].Rect;
         return null;
     }
 
@@ -162,8 +238,11 @@ public sealed class UiSystem : IEngineSystem
             var own = go.GetComponent<Selectable>();
             bool target = own is not null;
             if (!target)
-                foreach (var c in go.Components)
-                    if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) { target = true; break; }
+            {
+                var comps = go.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled) { target = true; break; }
+            }
             if (!target) continue;
             var widget = own ?? WidgetAbove(go, n.Canvas);
             if (widget is null) { overUi = true; return null; }
@@ -188,9 +267,13 @@ public sealed class UiSystem : IEngineSystem
     {
         if (input is null) return;
         if (Renderer is not null) ScreenSize = Renderer.ScreenSize;
-        if (canvases.Count == 0 && pressed.Count == 0)
+        // nothing to point with: no free mouse, no touches now or a frame ago, nothing held
+        bool idle = input.CursorCaptured && input.State.Touches.Count == 0 && input.Previous.Touches.Count == 0 && pressed.Count == 0;
+        if ((canvases.Count == 0 && pressed.Count == 0) || idle)
         {
             PointerOverUi = false;
+            if (hovered.Exists()) hovered.Hovered = false;
+            hovered = null;
             return;
         }
         try
@@ -351,8 +434,10 @@ public sealed class UiSystem : IEngineSystem
         ScreenSize = r.ScreenSize;
         float scale = Scale;
         Rect? clip = null;
-        foreach (var n in Layout())
+        if (!layoutPinned) LayOutAll(drawn: true);
+        for (int i = 0; i < nodes.Count; i++)
         {
+            var n = nodes[i];
             var go = n.Object;
             if (n.Clip != clip)
             {
@@ -361,9 +446,10 @@ public sealed class UiSystem : IEngineSystem
             }
             var button = go.GetComponent<Button>();
             var tinted = button?.Graphic;
-            foreach (var c in go.Components)
+            var comps = go.components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+                if (comps[k] is not Graphic g || !g.IsActiveAndEnabled) continue;
                 var color = g.Color;
                 if (tinted == g) color = Multiply(color, button!.CurrentTint);
                 if (color.A <= 0f) continue;

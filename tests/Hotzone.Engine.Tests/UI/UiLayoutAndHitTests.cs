@@ -173,4 +173,128 @@ public class UiLayoutAndHitTests
         public void Poll(Hotzone.Engine.Input.InputState state) { }
         public void SetCursorCaptured(bool captured) => CaptureCalls.Add(captured);
     }
+
+    sealed class CountingRenderer : IUiRenderer
+    {
+        public readonly Dictionary<string, Rect> Drawn = new();
+        public bool Record;
+        public Vector2 ScreenSize => new(1280, 720);
+        public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect) { }
+        public void DrawText(Rect rect, Text text, Color color, float scale)
+        {
+            if (Record) Drawn[text.Value] = rect;
+        }
+    }
+
+    sealed class Mover : Component
+    {
+        public UIRect? Target;
+        public float X;
+        protected internal override void OnUpdate() => Target!.AnchoredPosition = new Vector2(X, 0);
+    }
+
+    /// <summary>
+    /// However many queries a frame makes, the UI is laid out once: by the drawing, whose layout the next frame's
+    /// input and queries reuse; an activation lays out afresh at the next query, and a widget moved by code in a frame
+    /// step is drawn where it now is in that same frame.
+    /// </summary>
+    [Fact]
+    public void TheUiIsLaidOutOncePerFrameAndAgainAfterAChange()
+    {
+        using var f = new UiFixture();
+        var renderer = new CountingRenderer();
+        f.Ui.Renderer = renderer;
+        Button? a = null;
+        GameObject? extra = null;
+        Mover? mover = null;
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            a = UiFactory.Button(canvas, "Btn_A", "A", UIRect.TopLeft, Vector2.Zero, new Vector2(100, 100));
+            extra = UiFactory.Button(canvas, "Btn_Extra", "Extra", UIRect.TopLeft, new Vector2(300, 0), new Vector2(100, 100)).GameObject;
+            extra.SetActive(false);
+            var label = UiFactory.Text(canvas, "txt_Moving", "moving", UIRect.TopLeft, Vector2.Zero, new Vector2(50, 20), 12f);
+            mover = new GameObject("Mover", scene).AddComponent<Mover>();
+            mover.Target = label.GetComponent<UIRect>();
+        });
+        f.Input.Scripted.SetMousePosition(new Vector2(50, 50));
+        f.Host.Step(3);
+        int before = f.Ui.LayoutsMade;
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.Step();
+            Assert.NotNull(f.Ui.Locate(a!.GameObject));
+            Assert.Same(a, f.Ui.HitTest(new Vector2(50, 50)));
+            Assert.False(f.Ui.WantsPointer);
+        }
+        Assert.Equal(before + 10, f.Ui.LayoutsMade);
+
+        extra!.SetActive(true);                              // seen by the next query, not a frame later
+        Assert.NotNull(f.Ui.Locate(extra));
+        Assert.Equal(before + 11, f.Ui.LayoutsMade);
+
+        mover!.X = 200f;
+        renderer.Record = true;
+        f.Host.Step();
+        Assert.Equal(200f, renderer.Drawn["moving"].X);
+    }
+
+    /// <summary>Whether a panel that wants the pointer is shown follows every way of hiding it.</summary>
+    [Theory]
+    [InlineData("shown", true)]
+    [InlineData("parent inactive", false)]
+    [InlineData("panel disabled", false)]
+    [InlineData("nested canvas disabled", false)]
+    [InlineData("root canvas disabled", false)]
+    [InlineData("no canvas", false)]
+    [InlineData("not wanting", false)]
+    public void APanelWantsThePointerOnlyWhileItIsShown(string how, bool wants)
+    {
+        using var f = new UiFixture();
+        Panel? panel = null;
+        Canvas? root = null, nested = null;
+        GameObject? group = null;
+        f.Load(scene =>
+        {
+            root = UiFactory.Canvas(scene);
+            var holder = UiFactory.Node(root, "Holder", UIRect.Middle, Vector2.Zero, new Vector2(600, 400));
+            nested = holder.AddComponent<Canvas>();
+            group = UiFactory.Node(holder.Transform, "Group", UIRect.Middle, Vector2.Zero, new Vector2(500, 300));
+            panel = UiFactory.Panel(group.Transform, "pnl_paused", UIRect.Middle, Vector2.Zero, new Vector2(400, 300));
+            panel.WantsPointer = true;
+        });
+        f.Host.Step();
+        switch (how)
+        {
+            case "parent inactive": group!.SetActive(false); break;
+            case "panel disabled": panel!.Enabled = false; break;
+            case "nested canvas disabled": nested!.Enabled = false; break;
+            case "root canvas disabled": root!.Enabled = false; break;
+            case "no canvas": panel!.Transform.SetParent(null); break;
+            case "not wanting": panel!.WantsPointer = false; break;
+        }
+        Assert.Equal(wants, f.Ui.WantsPointer);
+        Assert.Equal(wants, f.Ui.Layout().Any(n => n.Object.GetComponent<Panel>() is { WantsPointer: true } p && p.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void LayingOutAndDrawingAllocateNothingFromFrameToFrame()
+    {
+        using var f = new UiFixture();
+        f.Ui.Renderer = new CountingRenderer();
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            for (int i = 0; i < 8; i++)
+            {
+                var b = UiFactory.Button(canvas, "Btn_" + i, "Label " + i, UIRect.TopLeft, new Vector2(i * 110, 0), new Vector2(100, 60));
+                UiFactory.Panel(b, "pnl_" + i, UIRect.Bottom, Vector2.Zero, new Vector2(90, 20));
+            }
+        });
+        f.Input.Scripted.SetMousePosition(new Vector2(50, 30));
+        f.Host.Step(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
 }
