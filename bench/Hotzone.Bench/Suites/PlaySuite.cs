@@ -28,8 +28,7 @@ public sealed class PlaySuite : IBenchSuite
             report.Add($"{p}.frame_p95", s.Percentile(0.95), "ms");
             report.Add($"{p}.frame_mean", s.Mean, "ms");
             report.Add($"{p}.frame_max", s.Max, "ms");
-            foreach (var (part, ms) in profiler.Parts())
-                if (ms >= 0.0005) report.Add($"{p}.part.{part}", ms, "ms");
+            PartsReport.Add(report, p, profiler);
             report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
             report.Add($"{p}.gc0", s.Collections, "collections");
             report.Add($"{p}.realtime", s.Frames / 60.0 / s.WallSeconds, "x");

@@ -50,8 +50,7 @@ public sealed unsafe class RenderSuite : IBenchSuite
         report.Add($"{p}.frames", s.Frames, "frames");
         report.Add($"{p}.draw_calls", renderer.DrawCalls, "calls");
         report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
-        foreach (var (part, ms) in profiler.Parts())
-            if (ms >= 0.0005) report.Add($"{p}.part.{part}", ms, "ms");
+        PartsReport.Add(report, p, profiler);
     }
 
     static void Meshes(BenchReport report)

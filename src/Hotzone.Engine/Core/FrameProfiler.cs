@@ -23,7 +23,9 @@ public sealed class FrameProfiler
 {
     static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
     long[] ticks = new long[PhaseCount + 8];
+    long[] bytes = new long[PhaseCount + 8];
     string[] systemNames = [];
+    long lastBytes;
 
     /// <summary>Frames timed since the last reset.</summary>
     public long Frames { get; private set; }
@@ -31,26 +33,40 @@ public sealed class FrameProfiler
     public void Reset()
     {
         Array.Clear(ticks);
+        Array.Clear(bytes);
         Frames = 0;
     }
 
-    /// <summary>Each part with its mean milliseconds per frame: the phases first, then the systems by type name.</summary>
-    public IReadOnlyList<(string name, double msPerFrame)> Parts()
+    /// <summary>
+    /// Each part with its mean milliseconds and bytes allocated (on the frame's thread) per frame: the phases first,
+    /// then the systems by type name.
+    /// </summary>
+    public IReadOnlyList<(string name, double msPerFrame, double bytesPerFrame)> Parts()
     {
-        var parts = new List<(string, double)>();
+        var parts = new List<(string, double, double)>();
         double perFrame = Frames == 0 ? 0 : 1000.0 / Stopwatch.Frequency / Frames;
-        foreach (var phase in Enum.GetValues<FramePhase>()) parts.Add((phase.ToString(), ticks[(int)phase] * perFrame));
-        for (int i = 0; i < systemNames.Length; i++) parts.Add((systemNames[i], ticks[PhaseCount + i] * perFrame));
+        double bytesPerFrame = Frames == 0 ? 0 : 1.0 / Frames;
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            parts.Add((phase.ToString(), ticks[(int)phase] * perFrame, bytes[(int)phase] * bytesPerFrame));
+        for (int i = 0; i < systemNames.Length; i++)
+            parts.Add((systemNames[i], ticks[PhaseCount + i] * perFrame, bytes[PhaseCount + i] * bytesPerFrame));
         return parts;
     }
 
     internal void BeginFrame(IReadOnlyList<IEngineSystem> systems)
     {
         Frames++;
-        if (systemNames.Length == systems.Count) return;
-        systemNames = new string[systems.Count];
-        for (int i = 0; i < systems.Count; i++) systemNames[i] = systems[i].GetType().Name;
-        if (ticks.Length < PhaseCount + systems.Count) Array.Resize(ref ticks, PhaseCount + systems.Count);
+        if (systemNames.Length != systems.Count)
+        {
+            systemNames = new string[systems.Count];
+            for (int i = 0; i < systems.Count; i++) systemNames[i] = systems[i].GetType().Name;
+            if (ticks.Length < PhaseCount + systems.Count)
+            {
+                Array.Resize(ref ticks, PhaseCount + systems.Count);
+                Array.Resize(ref bytes, PhaseCount + systems.Count);
+            }
+        }
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Adds the time since <paramref name="since"/> to a phase; returns now.</summary>
@@ -62,7 +78,13 @@ public sealed class FrameProfiler
     long Add(int slot, long since)
     {
         long now = Stopwatch.GetTimestamp();
-        if (slot < ticks.Length) ticks[slot] += now - since;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (slot < ticks.Length)
+        {
+            ticks[slot] += now - since;
+            bytes[slot] += allocated - lastBytes;
+        }
+        lastBytes = allocated;
         return now;
     }
 }
