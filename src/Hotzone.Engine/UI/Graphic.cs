@@ -17,6 +17,8 @@ public class Image : Graphic
     public Sprite? Sprite;
     /// <summary>Keep the sprite's square shape inside a non-square rectangle (icons).</summary>
     public bool PreserveAspect = true;
+    /// <summary>Turns the sprite clockwise by this many degrees about its centre (shapes drawn from strokes and triangles).</summary>
+    public float Rotation;
 }
 
 /// <summary>

@@ -94,7 +94,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
-    public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect)
+    public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect, float rotation = 0f)
     {
         var rc = C(color);
         if (sprite is null)
@@ -113,7 +113,7 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             float s = MathF.Min(rect.Width, rect.Height);
             box = new Rect(rect.X + (rect.Width - s) * 0.5f, rect.Y + (rect.Height - s) * 0.5f, s, s);
         }
-        SpriteShapes.Draw(sprite.Shape, box, color);
+        SpriteShapes.Draw(sprite.Shape, box, color, rotation);
     }
 
     public void SetClip(Rect? clip)
@@ -135,11 +135,16 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>The sprite generator: each shape drawn into a box, in coordinates of its unit square.</summary>
     static class SpriteShapes
     {
-        public static void Draw(SpriteShape shape, Rect b, Color color)
+        public static void Draw(SpriteShape shape, Rect b, Color color, float rotation = 0f)
         {
             var c = C(color);
             var dark = C(UiSystem.Multiply(color, new Color(0.72f, 0.72f, 0.72f)));
-            Vector2 P(float u, float v) => new(b.X + u * b.Width, b.Y + v * b.Height);
+            float turn = rotation * MathF.PI / 180f, cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+            Vector2 P(float u, float v)
+            {
+                float x = (u - 0.5f) * b.Width, y = (v - 0.5f) * b.Height;
+                return new(b.X + 0.5f * b.Width + x * cos - y * sin, b.Y + 0.5f * b.Height + x * sin + y * cos);
+            }
             float S(float k) => k * MathF.Min(b.Width, b.Height);
             void Tri(Vector2 p, Vector2 q, Vector2 r, RColor col)
             {
@@ -212,6 +217,32 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
                         Tri(centre, Point(i), Point(i + 1), c);
                     }
                     break;
+                case SpriteShape.HitMark:
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float du = i % 2 == 0 ? 1f : -1f, dv = i < 2 ? 1f : -1f;
+                        Raylib.DrawLineEx(P(0.5f + 0.16f * du, 0.5f + 0.16f * dv), P(0.5f + 0.46f * du, 0.5f + 0.46f * dv), S(0.09f), c);
+                    }
+                    break;
+                case SpriteShape.Wedge:
+                    Tri(P(0.5f, 0.02f), P(0.5f, 0.62f), P(0.98f, 0.95f), c);
+                    Tri(P(0.5f, 0.02f), P(0.02f, 0.95f), P(0.5f, 0.62f), c);
+                    break;
+                case SpriteShape.ScopeMask:
+                {
+                    // filled out past the corners, the window's rim softened over a few pixels
+                    var middle = P(0.5f, 0.5f);
+                    float r = S(0.5f), feather = MathF.Max(1.5f, r * 0.012f);
+                    const int segments = 256, steps = 6;
+                    Raylib.DrawRing(middle, r, r * 1.5f, 0f, 360f, segments, c);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        float inner = r - feather * (i + 1) / steps, outer = r - feather * i / steps;
+                        var soft = C(new Color(color.R, color.G, color.B, color.A * (1f - (i + 0.5f) / steps)));
+                        Raylib.DrawRing(middle, inner, outer, 0f, 360f, segments, soft);
+                    }
+                    break;
+                }
                 default:
                     Raylib.DrawRectangleRec(new RRect(b.X, b.Y, b.Width, b.Height), c);
                     break;

@@ -1,7 +1,7 @@
 namespace Hotzone.Engine.UI;
 
 /// <summary>The shapes the sprite generator draws.</summary>
-public enum SpriteShape { RoundedRect, Circle, SpeakerOn, SpeakerOff, Lock, ArrowLeft, ArrowRight, Coin, Pause, Play, Star }
+public enum SpriteShape { RoundedRect, Circle, SpeakerOn, SpeakerOff, Lock, ArrowLeft, ArrowRight, Coin, Pause, Play, Star, HitMark, Wedge, ScopeMask }
 
 /// <summary>
 /// A generated picture: a vector shape drawn at the widget's size (crisp at every scale). Instances are shared
@@ -32,8 +32,14 @@ public sealed class Sprite
     public static readonly Sprite Pause = new(SpriteShape.Pause, 0f);
     public static readonly Sprite Play = new(SpriteShape.Play, 0f);
     public static readonly Sprite Star = new(SpriteShape.Star, 0f);
+    /// <summary>Four short diagonal strokes round the centre: a hit confirmed.</summary>
+    public static readonly Sprite HitMark = new(SpriteShape.HitMark, 0f);
+    /// <summary>A chevron pointing up (turn it with <see cref="Image.Rotation"/>).</summary>
+    public static readonly Sprite Wedge = new(SpriteShape.Wedge, 0f);
+    /// <summary>Its square filled but for a round window with a soft edge (a scope's view).</summary>
+    public static readonly Sprite ScopeMask = new(SpriteShape.ScopeMask, 0f);
 
-    static readonly Sprite[] all = { RoundedRect, Circle, SpeakerOn, SpeakerOff, Lock, ArrowLeft, ArrowRight, Coin, Pause, Play, Star };
+    static readonly Sprite[] all = { RoundedRect, Circle, SpeakerOn, SpeakerOff, Lock, ArrowLeft, ArrowRight, Coin, Pause, Play, Star, HitMark, Wedge, ScopeMask };
 
     /// <summary>A rounded rectangle with its own corner roundness.</summary>
     public static Sprite Rounded(float roundness) => new(SpriteShape.RoundedRect, Math.Clamp(roundness, 0f, 1f));

@@ -20,7 +20,7 @@ public interface IUiRenderer
 {
     /// <summary>The window's size in pixels, read once per frame.</summary>
     Vector2 ScreenSize { get; }
-    void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect);
+    void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect, float rotation = 0f);
     void DrawText(Rect rect, Text text, Color color, float scale);
     /// <summary>Limits what follows to a rectangle (window pixels), or lifts the limit (null).</summary>
     void SetClip(Rect? clip) { }
@@ -453,7 +453,7 @@ public sealed class UiSystem : IEngineSystem
                 var color = g.Color;
                 if (tinted == g) color = Multiply(color, button!.CurrentTint);
                 if (color.A <= 0f) continue;
-                if (g is Image img) r.DrawImage(n.Rect, img.Sprite, color, img.PreserveAspect);
+                if (g is Image img) r.DrawImage(n.Rect, img.Sprite, color, img.PreserveAspect, img.Rotation);
                 else if (g is Text t && t.Value.Length > 0) r.DrawText(n.Rect, t, color, scale);
             }
         }

@@ -138,7 +138,7 @@ public sealed class AIController : Component
     void DecPlayerHealth()
     {
         var vitals = PlayerFPS.Exists() ? PlayerFPS.GetComponent<PlayerVitals>() : null;
-        if (vitals is not null) vitals.HitPoints -= HitDamage;
+        if (vitals is not null) vitals.TakeDamage(HitDamage, Transform.Position);
         attackanimbool = false;
     }
 

@@ -7,8 +7,8 @@ namespace Hotzone.Platform.FpKit;
 /// <summary>
 /// Hit points of the player character, the aiming flag, and the use action. While a level controller exists the
 /// health bar (<see cref="GameHandler.healthSlider"/>) follows the hit points: at start, after each heal and in
-/// every frame in which the two differ. Damage is whatever lowers <see cref="HitPoints"/> (melee enemies lower
-/// the field directly).
+/// every frame in which the two differ. Damage is whatever lowers <see cref="HitPoints"/>; <see cref="TakeDamage"/>
+/// also notes where it came from, for the HUD's hit direction.
 /// </summary>
 public partial class PlayerVitals : Component
 {
@@ -29,6 +29,10 @@ public partial class PlayerVitals : Component
     public bool RootDetached;
     /// <summary>What the last use action reached (a commandable or not); null when it met nothing.</summary>
     [NonSerialized] public GameObject? LastUsed;
+    /// <summary>Clock time of the last <see cref="TakeDamage"/> (long ago before the first).</summary>
+    [NonSerialized] public float LastDamageTime = -1000f;
+    /// <summary>Where the last damage came from, when its source was known.</summary>
+    [NonSerialized] public System.Numerics.Vector3? LastDamageFrom;
 
     InputMap? input;
     PlayerWalker? walker;
@@ -53,6 +57,15 @@ public partial class PlayerVitals : Component
             throw new ArgumentOutOfRangeException(nameof(amount), amount, $"Healing of \"{GameObject.Path}\" must be zero or more.");
         HitPoints = MathF.Max(HitPoints, MathF.Min(MaxHitPoints, HitPoints + amount));
         SyncHealthBar();
+    }
+
+    /// <summary>Takes <paramref name="amount"/> hit points, noting when and from where (null: unknown).</summary>
+    public void TakeDamage(float amount, System.Numerics.Vector3? from = null)
+    {
+        if (!(amount > 0f)) return;
+        HitPoints -= amount;
+        LastDamageTime = Time.Now;
+        LastDamageFrom = from;
     }
 
     /// <summary>Sets the level controller's health bar to the hit points (the bar's range clamps what it shows).</summary>

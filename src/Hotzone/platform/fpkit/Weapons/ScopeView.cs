@@ -8,7 +8,7 @@ namespace Hotzone.Platform.FpKit;
 /// <summary>
 /// The aimed view, on the weapons object: while the player aims the camera's field of view narrows to the
 /// weapon's aim field of view; with a ready scoped weapon in first person it jumps to the scope's and a scope
-/// overlay (a canvas built in code: a dark surround with a round window and a cross-hair) is shown. The unaimed
+/// overlay (a canvas built in code: a dark surround with a round, soft-edged window and a cross-hair) is shown. The unaimed
 /// field of view is the player's (<see cref="ILookPreferences.FieldOfView"/>) when the game supplies one.
 /// </summary>
 public sealed class ScopeView : Component
@@ -94,19 +94,9 @@ public sealed class ScopeView : Component
         Block("Right", new(0.5f, 0f), new(1f, 1f), new(1f, 0.5f), Vector2.Zero, new(-r, 0f));
         Block("Top", new(0.5f, 0f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(2f * r, -r));
         Block("Bottom", new(0.5f, 0.5f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(2f * r, -r));
-        // Inside the square: horizontal bands cut back to the circle.
-        const int bands = 80;
-        float h = 2f * r / bands;
-        for (int i = 0; i < bands; i++)
-        {
-            float y0 = -r + i * h;
-            float dy = MathF.Min(MathF.Abs(y0), MathF.Abs(y0 + h));
-            if (y0 < 0f && y0 + h > 0f) dy = 0f;
-            float w = MathF.Sqrt(MathF.Max(0f, r * r - dy * dy));
-            if (r - w < 0.5f) continue;
-            Block($"BandL{i}", UIRect.Middle, UIRect.Middle, Vector2.Zero, new(-r, y0), new(r - w, h + 0.5f));
-            Block($"BandR{i}", UIRect.Middle, UIRect.Middle, Vector2.Zero, new(w, y0), new(r - w, h + 0.5f));
-        }
+        // Inside the square: the round window, its rim drawn smooth.
+        var mask = UiFactory.Image(canvas, "Window", UIRect.Middle, Vector2.Zero, new(2f * r, 2f * r), dark, Sprite.ScopeMask);
+        mask.RaycastTarget = false;
         // Cross-hair: fine lines through the centre, thick posts towards the rim, a red dot.
         Block("LineH", UIRect.Middle, UIRect.Middle, new(0.5f, 0.5f), Vector2.Zero, new(2f * r, 1.5f));
         Block("LineV", UIRect.Middle, UIRect.Middle, new(0.5f, 0.5f), Vector2.Zero, new(1.5f, 2f * r));
