@@ -179,7 +179,7 @@ public class UiLayoutAndHitTests
         public readonly Dictionary<string, Rect> Drawn = new();
         public bool Record;
         public Vector2 ScreenSize => new(1280, 720);
-        public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect) { }
+        public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect, float rotation = 0f) { }
         public void DrawText(Rect rect, Text text, Color color, float scale)
         {
             if (Record) Drawn[text.Value] = rect;
