@@ -1,5 +1,7 @@
+using Hotzone.Ads;
 using Hotzone.Characters;
 using Hotzone.Engine.Core;
+using Hotzone.Platform.AdNet;
 using Hotzone.Platform.FpKit;
 using Hotzone.Platform.TpKit;
 using Hotzone.Sounds;
@@ -9,8 +11,9 @@ namespace Hotzone;
 
 /// <summary>
 /// The game's own services on a world: its character models and clips, its sounds, the link from the first-person
-/// kit's shots to the third-person kit's projectiles, and the player's options. Install them after the engine
-/// systems (which the options apply to) and before the content, whose files name models, clips and sounds.
+/// kit's shots to the third-person kit's projectiles, the player's options, and the two ad networks with the build's
+/// ad settings and the game's house ads. Install them after the engine systems (which the options apply to) and
+/// before the content, whose files name models, clips and sounds.
 /// </summary>
 public static class GameServices
 {
@@ -20,5 +23,6 @@ public static class GameServices
         world.SetService(GameSounds.Bank);
         if (world.GetService<IShotListener>() is null) world.SetService<IShotListener>(new ShotProjectileListener());
         OptionsService.Install(world);
+        if (world.GetService<SimulatedAdNetworks>() is null) SimulatedAdNetworks.Install(world, BuildSettings.Current.Ads, new HouseAds());
     }
 }

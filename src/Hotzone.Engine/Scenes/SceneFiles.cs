@@ -53,7 +53,7 @@ public static class SceneFiles
             var checker = claims.FirstOrDefault(c => c.Applies(file));
             if (checker is not null)
             {
-                lines.AddRange(checker.Check(Path.Combine(root, file)).Select(e => $"{file}: {e}"));
+                lines.AddRange(checker.Check(Path.Combine(root, file)).Select(e => AtFile(file, e)));
                 continue;
             }
             try
@@ -67,6 +67,10 @@ public static class SceneFiles
         }
         return lines.Distinct().ToList();
     }
+
+    /// <summary>A checker's message placed at its file: "file:12: ..." when the message starts with a line number, else "file: ...".</summary>
+    static string AtFile(string file, string message) =>
+        message.Length > 0 && char.IsAsciiDigit(message[0]) ? $"{file}:{message}" : $"{file}: {message}";
 
     /// <summary>A check for content files that are not scenes or templates (controllers, bindings, settings).</summary>
     public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<string>> Check);

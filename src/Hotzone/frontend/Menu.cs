@@ -6,6 +6,7 @@ using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Storage;
 using Hotzone.Engine.UI;
+using Hotzone.Platform.AdNet;
 using Hotzone.State;
 
 namespace Hotzone.FrontEnd;
@@ -21,6 +22,8 @@ public sealed class Menu : Component
     public const float FullProgress = 0.9f;
     public const int PlayBuildIndex = 1;
     public const int CharacterShopBuildIndex = 3;
+    /// <summary>Coins paid for a rewarded video that "Btn_FreeCoins" asked for and the player watched to the end.</summary>
+    public const int FreeCoins = 50;
 
     /// <summary>The live main menu, published in the current world.</summary>
     public static Menu? _Instance
@@ -119,7 +122,7 @@ public sealed class Menu : Component
                 SceneLoading.LoadAsync(CharacterShopBuildIndex);
                 break;
             case "Btn_FreeCoins":
-                AdManager.RequestRewardedVideo();
+                AdManager.Live?.ShowReelRewardedvideo(PayFreeCoins);
                 break;
             case "Btn_Moregame":
                 Application.OpenUrl(BuildSettings.Current.MoreGamesUrl);
@@ -144,6 +147,14 @@ public sealed class Menu : Component
                 Application.Quit();
                 break;
         }
+    }
+
+    /// <summary>The end of a free-coins video: a finished one pays <see cref="FreeCoins"/> and shows the new balance.</summary>
+    void PayFreeCoins(ShowResult result)
+    {
+        if (result != ShowResult.Finished) return;
+        Settings.SetInt(Prefs.Coins, Settings.GetInt(Prefs.Coins) + FreeCoins);
+        if (this.Exists() && clsText.txt_Coins.Exists()) clsText.txt_Coins.Value = Settings.GetInt(Prefs.Coins).ToString();
     }
 
     /// <summary>Plays the click from its start.</summary>

@@ -375,15 +375,22 @@ public class GameHandlerTests
         Assert.Equal(40f, p.Bar.Value);
     }
 
+    /// <summary>A registered ad manager that only records what it was asked for.</summary>
     sealed class AdProbe
     {
-        public readonly AdManager Manager;
+        public readonly RecordingAdManager Manager;
         public AdProbe(GameTestHost t)
         {
             var go = new GameObject("Ads Manager(Clone)", null);
-            Manager = go.AddComponent<AdManager>();
+            Manager = go.AddComponent<RecordingAdManager>();
             AdManager._Instance = Manager;
         }
+    }
+
+    sealed class RecordingAdManager : AdManager
+    {
+        public readonly List<string> Requests = new();
+        public override void ShowInterstitial() => Requests.Add(nameof(ShowInterstitial));
     }
 
     [Fact]

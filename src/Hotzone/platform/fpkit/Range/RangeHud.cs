@@ -85,7 +85,7 @@ public sealed class RangeHud : Component
             new Color(1f, 0.85f, 0.4f), HorizontalAlignment.Right, bold: true);
         var character = UiFactory.Text(canvas, "txt_Character", "", UIRect.TopRight, new Vector2(-28f, 90f), new Vector2(380f, 26f), 18f,
             new Color(0.8f, 0.88f, 1f), HorizontalAlignment.Right);
-        UiFactory.Text(canvas, "txt_Hint", "F1 controls   F2 character   V camera", UIRect.TopLeft, new Vector2(24f, 18f), new Vector2(480f, 26f), 16f,
+        UiFactory.Text(canvas, "txt_Hint", "F1 controls   F2 character   V camera", UIRect.TopLeft, new Vector2(340f, 18f), new Vector2(480f, 26f), 16f,
             new Color(1f, 1f, 1f, 0.75f), HorizontalAlignment.Left);
         Readout = GameObject.AddComponent<WeaponReadout>();
         Readout.Installer = Installer;
