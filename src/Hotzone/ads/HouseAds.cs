@@ -74,7 +74,7 @@ public sealed class HouseAds : IAdCreatives
         var stage = Stage(area);
         Box(stage, "Shadow", 150f, 560f, 300f, 30f, new Color(0f, 0f, 0f, 0.28f), Sprite.Rounded(1f));
         ad.Picture(stage, 90f, 150f, 420f);
-        Box(stage, "Card", 600f, 160f, 600f, 400f, Night.WithAlpha(0.94f), Sprite.Rounded(0.06f));
+        Box(stage, "Card", 600f, 160f, 600f, 400f, Night, Sprite.Rounded(0.06f));
         Words(stage, "Brand", "HOTZONE", 640f, 190f, 520f, 30f, 24f, Orange, bold: true);
         Words(stage, "Title", ad.Title, 640f, 226f, 540f, 80f, 60f, Color.White, bold: true);
         Words(stage, "Line", ad.Line, 640f, 318f, 540f, 90f, 28f, new Color(0.8f, 0.84f, 0.9f));

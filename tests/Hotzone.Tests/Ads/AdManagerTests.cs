@@ -206,6 +206,24 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void AnInterstitialDisplayedInTheFrameOfAnUpkeepPassIsReplacedAtOnce()
+    {
+        // frames of a quarter second add up exactly: the wait and the upkeep period end in the same frame
+        using var f = new AdFixture(frameTime: 0.25f);
+        var m = f.CreateManager(m => m.GivenDelayAfterCall = 1f);
+        f.Seconds(2f);
+        Assert.True(m.interstitial!.IsLoaded);
+        m.ShowInterstitial();
+        m.TimeCount = AdManager.MaintenancePeriod - 1f;
+        f.Step(4);
+        Assert.NotNull(AdFixture.Shown(AdScreen.InterstitialName));
+        Assert.Equal(0f, m.TimeCount);
+        Assert.False(m.interstitial.IsLoaded);
+        f.Step(4); // the upkeep of that frame, after the display, asked for a new one (1 s)
+        Assert.True(m.interstitial.IsLoaded);
+    }
+
+    [Fact]
     public void UpkeepRunsEveryFiveSecondsOfRealTimeAlsoWhileTheGameIsPaused()
     {
         using var f = new AdFixture(s => AdFixture.Rates(s, 0f));

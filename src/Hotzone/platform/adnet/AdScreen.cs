@@ -93,7 +93,7 @@ public sealed class AdScreen
     // ---- full screen ----
 
     /// <summary>An interstitial: the creative over the whole screen; a close button appears after <paramref name="closeAfter"/> seconds.</summary>
-    internal void ShowInterstitial(int creative, float closeAfter, bool test, Action closed)
+    internal void ShowInterstitial(int creative, float closeAfter, bool test)
     {
         var fs = Open(InterstitialName, AdFormat.Interstitial, creative, 0f, test);
         fs.CloseAfter = closeAfter;
@@ -101,7 +101,6 @@ public sealed class AdScreen
         fs.Close = UiFactory.Button(fs.Panel, CloseName, "X", UIRect.TopRight, new Vector2(-24f, 24f), new Vector2(56f, 56f), Control, 28f);
         fs.Close.GetComponent<Image>()!.Sprite = Sprite.Circle;
         fs.Close.Clicked += _ => End(fs, ShowResult.Finished);
-        fs.OnEnd = _ => closed();
         Step(fs, 0f);
     }
 

@@ -126,7 +126,7 @@ public sealed class SimulatedPrimaryNetwork : IPrimaryAdNetwork
                 host.Log($"Ad network: interstitial \"{adUnitId}\" failed to show.");
                 return;
             }
-            host.Screen.ShowInterstitial(creative, kind.CloseAfterSeconds, adUnitId == PrimaryTestAds.InterstitialId, () => { });
+            host.Screen.ShowInterstitial(creative, kind.CloseAfterSeconds, adUnitId == PrimaryTestAds.InterstitialId);
         }
     }
 }
