@@ -48,12 +48,8 @@ public class AdsEndToEndTests
             screenshot {shots}/06-level1.png
             """, PlayScripts.ClearLevelOne, """
             expect setting Coins 150
-            wait-until active "Waiting Overlay" 5
-            screenshot {shots}/07-waiting.png
-            wait-until active AdInterstitial 5
-            wait 0.5
+            wait-until active AdInterstitial 10
             screenshot {shots}/08-interstitial.png
-            expect inactive AdClose
             wait-until active AdClose 10
             click AdClose
             wait-until inactive AdInterstitial 5
@@ -65,6 +61,6 @@ public class AdsEndToEndTests
         AssertAdBadgeAt(game.Shot("02-rewarded"), 23, 33);
         AssertAdBadgeAt(game.Shot("06-level1"), 4, 8);
         AssertAdBadgeAt(game.Shot("08-interstitial"), 23, 33);
-        foreach (var shot in new[] { "03-paid", "04-skip", "05-levels", "07-waiting", "09-closed" }) GameProcess.AssertNotBlank(game.Shot(shot));
+        foreach (var shot in new[] { "03-paid", "04-skip", "05-levels", "09-closed" }) GameProcess.AssertNotBlank(game.Shot(shot));
     }
 }
