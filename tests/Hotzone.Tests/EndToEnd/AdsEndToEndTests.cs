@@ -55,7 +55,7 @@ public class AdsEndToEndTests
             wait-until inactive AdInterstitial 5
             expect active pnl_Complete
             screenshot {shots}/09-closed.png
-            """), timeoutSeconds: 180);
+            """));
         Assert.True(game.ExitCode == 0, game.Describe());
         AssertAdBadgeAt(game.Shot("01-front-banner"), 4, 8);
         AssertAdBadgeAt(game.Shot("02-rewarded"), 23, 33);
