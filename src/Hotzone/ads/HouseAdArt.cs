@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hotzone.Characters;
 using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hotzone.Characters;
 using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
@@ -29,14 +30,14 @@ public sealed class HouseAds : IAdCreatives
 
     static readonly Still[] Stills =
     [
-        new("RANGER", "Balanced and steady.\nYour first fighter.", "PLAY", FigureOf(HumanoidStyle.PlayerRanger), Green),
-        new("SCOUT", "Fast, light, fearless.\nWaiting in the shop.", "SHOP", FigureOf(HumanoidStyle.PlayerScout), Orange),
-        new("HEAVY", "Armoured and tough.\nWaiting in the shop.", "SHOP", FigureOf(HumanoidStyle.PlayerHeavy), Orange),
+        new("RANGER", "Balanced and steady.\nYour first fighter.", "PLAY", FigureOf(CharacterStyles.PlayerRanger), Green),
+        new("SCOUT", "Fast, light, fearless.\nWaiting in the shop.", "SHOP", FigureOf(CharacterStyles.PlayerScout), Orange),
+        new("HEAVY", "Armoured and tough.\nWaiting in the shop.", "SHOP", FigureOf(CharacterStyles.PlayerHeavy), Orange),
         new("FRAG GRENADE", "Big blast, wide radius.\nPull the pin, press G.", "PLAY", Grenade, Green),
         new("STICKY BOMB", "Sticks to what it hits,\nthen goes off.", "SHOP", StickyBomb, Orange),
         new("THROWING KNIFE", "Quiet and deadly\nat range.", "SHOP", Knife, Orange),
         new("VIRUS SWARM", "They home in on you.\nKeep moving. Keep firing.", "PLAY", (p, x, y, s) => Virus(p, x, y, s), Green),
-        new("THE HORDE", "Ten levels. One zone.\nHow long can you last?", "PLAY", FigureOf(HumanoidStyle.Zombie), Green),
+        new("THE HORDE", "Ten levels. One zone.\nHow long can you last?", "PLAY", FigureOf(CharacterStyles.Zombie), Green),
     ];
 
     static readonly Func<GameObject, Action<float, float>>[] Stories = [GrenadeStory, SwarmStory, FightersStory];
@@ -112,8 +113,8 @@ public sealed class HouseAds : IAdCreatives
     {
         Scenery(area, 0.62f);
         var stage = Stage(area);
-        Figure(stage, HumanoidStyle.PlayerRanger, 150f, 230f, 340f, "Ranger");
-        var zombie = Figure(stage, HumanoidStyle.Zombie, 1100f, 250f, 320f, "Zombie");
+        Figure(stage, CharacterStyles.PlayerRanger, 150f, 230f, 340f, "Ranger");
+        var zombie = Figure(stage, CharacterStyles.Zombie, 1100f, 250f, 320f, "Zombie");
         var grenade = Grenade(stage, 320f, 380f, 46f);
         var blasts = new[] { (Orange, 1f), (Gold, 0.7f), (Color.White, 0.4f) }
             .Select(b => (img: Box(stage, "Blast", 0f, 0f, 0f, 0f, b.Item1, Sprite.Circle), scale: b.Item2)).ToArray();
@@ -148,7 +149,7 @@ public sealed class HouseAds : IAdCreatives
     {
         Scenery(area, 0.62f);
         var stage = Stage(area);
-        Figure(stage, HumanoidStyle.PlayerHeavy, 140f, 230f, 340f, "Heavy");
+        Figure(stage, CharacterStyles.PlayerHeavy, 140f, 230f, 340f, "Heavy");
         var flash = Box(stage, "Muzzle Flash", 370f, 378f, 34f, 34f, Gold, Sprite.Star);
         var viruses = Enumerable.Range(0, 6).Select(i =>
             (v: Virus(stage, 0f, 0f, 90f + (i % 3) * 14f, $"Virus {i + 1}"), start: 1000f + i * 90f, y: 420f + (i % 3) * 48f, pop: 0.18f + i * 0.09f,
@@ -184,7 +185,7 @@ public sealed class HouseAds : IAdCreatives
         back.GetComponent<UIRect>()!.Stretch();
         back.RaycastTarget = false;
         var stage = Stage(area);
-        var fighters = new[] { ("RANGER", HumanoidStyle.PlayerRanger), ("SCOUT", HumanoidStyle.PlayerScout), ("HEAVY", HumanoidStyle.PlayerHeavy) }
+        var fighters = new[] { ("RANGER", CharacterStyles.PlayerRanger), ("SCOUT", CharacterStyles.PlayerScout), ("HEAVY", CharacterStyles.PlayerHeavy) }
             .Select((c, i) =>
             {
                 float x = 200f + i * 340f;
