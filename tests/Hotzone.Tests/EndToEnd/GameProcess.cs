@@ -44,6 +44,10 @@ public sealed class GameProcess
         };
         using var screen = headless ? null : XvfbScreen.Start();
         screen?.Apply(psi);
+        // A fixed-step run does not depend on drawing speed: two software-renderer threads per game keep
+        // parallel runs from swamping the machine.
+        if (!headless && !realTime && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
+            psi.Environment["LP_NUM_THREADS"] = "2";
         psi.ArgumentList.Add(game);
         psi.ArgumentList.Add("--script");
         psi.ArgumentList.Add(scriptPath);
