@@ -101,6 +101,13 @@ public sealed class World : IDisposable
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>The service under <typeparamref name="T"/>, or null when there is none or it is a destroyed object (a published component whose scene has gone).</summary>
+    public T? GetLiveService<T>() where T : class
+    {
+        var service = GetService<T>();
+        return service is EngineObject { IsDestroyed: true } ? null : service;
+    }
+
     /// <summary>Removes the service registered under <typeparamref name="T"/>; true when there was one.</summary>
     public bool RemoveService<T>() where T : class => services.Remove(typeof(T));
 

@@ -13,7 +13,7 @@ namespace Hotzone.Cameras;
 /// the player with smoothing, eye height, bob, roll and spring-back; in third person it orbits the player
 /// with zoom, shoulder offset and a sphere-cast line of sight. In every view a landing dips the weapon.
 /// </summary>
-public sealed class CameraControl : Component
+public sealed class CameraControl : Component, ICameraRig
 {
     // ---- references ----
     public GameObject? playerObj;
@@ -493,5 +493,20 @@ public sealed class CameraControl : Component
         var go = hit.GameObject;
         if (go is not null && (go.CompareTag(UsableTag) || go.CompareTag(NoHitMarkTag))) return 0f;
         return hit.Distance - zoomDistance + rayTestPadding;
+    }
+
+    // ---- the first-person kit's reads and writes of the rig ----
+
+    bool ICameraRig.ThirdPersonActive => thirdPersonActive;
+    bool ICameraRig.Rotating => rotating;
+    bool ICameraRig.ConstantLooking { set => constantLooking = value; }
+    Transform? ICameraRig.ViewTransform => mainCameraTransform;
+    float ICameraRig.MovingTime { set => movingTime = value; }
+    bool ICameraRig.ViewUnderwater { get => viewUnderwater; set => viewUnderwater = value; }
+
+    void ICameraRig.AttachBody(ThirdPersonBody body)
+    {
+        BodyObj = body.GameObject;
+        BodyComponent = body;
     }
 }

@@ -2,6 +2,7 @@ using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Navigation;
 using Hotzone.Platform.FpKit;
+using Hotzone.Platform.TpKit;
 
 namespace Hotzone.Level;
 
@@ -10,7 +11,7 @@ namespace Hotzone.Level;
 /// sight range and strikes within attack range. Virus mode: homes in on the player. Each strike takes 20
 /// hit points one second after it starts; one projectile or explosion hit kills it.
 /// </summary>
-public sealed class AIController : Component
+public sealed class AIController : Component, IProjectileTarget
 {
     public const float HitDamage = 20f;
     public const float HitDelay = 1f;
@@ -143,6 +144,8 @@ public sealed class AIController : Component
     }
 
     /// <summary>Kills the enemy (every call is fatal, counted once).</summary>
+    void IProjectileTarget.TakeHit() => FncTakeDamage();
+
     public void FncTakeDamage()
     {
         if (IsDeath) return;

@@ -1,14 +1,17 @@
 using Hotzone.Engine.Core;
+using Hotzone.Platform.FpKit;
 
 namespace Hotzone.Level;
 
 /// <summary>A simple target that wears down by <see cref="Damage"/> per weapon hit and is counted when it dies.</summary>
-public sealed class Ai_Damaged : Component
+public sealed class Ai_Damaged : Component, IShotTarget
 {
     [NonSerialized] public bool Im_Hit;
     public float Damage = 25f;
     public float My_Health = 100f;
     public GameObject? Dead_Dear;
+
+    void IShotTarget.TakeShot() => Get_Damage();
 
     /// <summary>One hit.</summary>
     public void Get_Damage()

@@ -193,7 +193,7 @@ public sealed class CombatHud : Component, IShotListener
             shownWeapon = null;
             return;
         }
-        if (w != shownWeapon) Set(WeaponText, WeaponReadout.Spaced(w.DisplayName).ToUpperInvariant());
+        if (w != shownWeapon) Set(WeaponText, WeaponNames.Spaced(w.DisplayName).ToUpperInvariant());
         if (w == shownWeapon && w.Ammo == shownAmmo && w.ReserveAmmo == shownReserve && w.Reloading == shownReloading) return;
         shownWeapon = w;
         shownAmmo = w.Ammo;

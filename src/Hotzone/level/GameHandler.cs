@@ -2,6 +2,7 @@ using Hotzone.Ads;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Storage;
 using Hotzone.Engine.UI;
+using Hotzone.Platform.FpKit;
 using Hotzone.Platform.TpKit;
 using Hotzone.State;
 
@@ -12,7 +13,7 @@ namespace Hotzone.Level;
 /// counts enemy deaths down, completes 2 s after the count reaches zero, fails 1 s after the health
 /// bar reads 0, and serves the in-level buttons.
 /// </summary>
-public sealed class GameHandler : Component
+public sealed class GameHandler : Component, IVitalsLevel, IShooterLevel
 {
     public const float CompleteDelay = 2f;
     public const float FailDelay = 1f;
@@ -21,12 +22,25 @@ public sealed class GameHandler : Component
     public const int LastLevelForNext = 10;
     public const int FrontEndBuildIndex = 0;
 
-    /// <summary>The live level controller, published in the current world.</summary>
+    /// <summary>The live level controller, published in the current world, also as the level the kits see.</summary>
     public static GameHandler? _Instance
     {
         get => World.CurrentOrNull?.GetService<GameHandler>();
-        set => World.Current.SetOrRemoveService(value);
+        set
+        {
+            var world = World.Current;
+            world.SetOrRemoveService(value);
+            world.SetOrRemoveService<IVitalsLevel>(value);
+            world.SetOrRemoveService<IShooterLevel>(value);
+        }
     }
+
+    // the kits' reads and writes of the level
+    Slider? IVitalsLevel.HealthBar => healthSlider;
+    GameObject? IShooterLevel.ZoomButton => clsObjects.Btn_Zoom;
+    bool IShooterLevel.ZoomOn => clsDataTypes.IsZoom;
+    bool IShooterLevel.PlayerDead { set => clsDataTypes.IsPlayerDeath = value; }
+    void IShooterLevel.ChooseThrowable(ThrowManager thrower) => FncThrowObj(thrower);
 
     public Slider? healthSlider;
     public _UI clsUi = new();

@@ -1,3 +1,4 @@
+using Hotzone.Demos;
 using Hotzone.Platform.FpKit;
 
 namespace Hotzone.Tests.FpKit;

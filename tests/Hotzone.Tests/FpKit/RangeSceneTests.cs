@@ -4,6 +4,7 @@ using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 using Hotzone.Level;
+using Hotzone.Demos;
 using Hotzone.Platform.FpKit;
 
 namespace Hotzone.Tests.FpKit;

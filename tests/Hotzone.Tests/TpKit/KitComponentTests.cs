@@ -5,6 +5,7 @@ using Hotzone.Engine.Rendering;
 using Hotzone.Level;
 using Hotzone.Level.Enemies;
 using Hotzone.Platform.FpKit;
+using Hotzone.Platform.Combat;
 using Hotzone.Platform.TpKit;
 
 namespace Hotzone.Tests.TpKit;

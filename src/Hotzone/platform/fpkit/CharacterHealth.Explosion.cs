@@ -1,6 +1,6 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
-using Hotzone.Platform.TpKit;
+using Hotzone.Platform.Combat;
 
 namespace Hotzone.Platform.FpKit;
 

@@ -1,4 +1,3 @@
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
 
@@ -30,7 +29,7 @@ public partial class InputMap
     [NonSerialized] public bool CrouchHeld;
 
     long readFrame = -1;
-    CameraControl? rig;
+    ICameraRig? rig;
     bool rigSearched;
 
     protected override void OnUpdate() => Refresh();
@@ -76,7 +75,7 @@ public partial class InputMap
 
         int dir = Input.GetButtonDown("SwitchWeapon") ? 1 : 0;
         if (!rigSearched) { rig = FindRig(); rigSearched = true; }
-        bool orbiting = rig is not null && rig.thirdPersonActive && rig.rotating;
+        bool orbiting = rig.Exists() && rig!.ThirdPersonActive && rig.Rotating;
         float wheel = Input.GetAxis("Mouse Scroll Wheel");
         if (dir == 0 && !orbiting && MathF.Abs(wheel) >= WheelSwitchThreshold) dir = wheel > 0f ? 1 : -1;
         SwitchWeaponDirection = dir;
@@ -85,5 +84,5 @@ public partial class InputMap
 
     static readonly string[] SlotButtons = ["Weapon1", "Weapon2", "Weapon3", "Weapon4"];
 
-    CameraControl? FindRig() => GameObject.GetComponentInChildren<CameraControl>();
+    ICameraRig? FindRig() => CameraRigs.Of(GameObject);
 }

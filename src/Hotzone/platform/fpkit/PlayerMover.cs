@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
 
@@ -14,7 +13,7 @@ public sealed class PlayerMover : Component
     /// <summary>The character to move; defaults to this object.</summary>
     public GameObject? Player;
 
-    [NonSerialized] public CameraControl? CameraComponent;
+    [NonSerialized] public ICameraRig? CameraComponent;
 
     protected override void OnStart() => FindParts();
 
@@ -22,7 +21,7 @@ public sealed class PlayerMover : Component
     {
         if (!Player.Exists()) Player = GameObject;
         if (!CameraComponent.Exists())
-            CameraComponent = Player!.GetComponentInChildren<CameraControl>() ?? Camera.Main?.GetComponent<CameraControl>();
+            CameraComponent = CameraRigs.Of(Player);
     }
 
     /// <summary>
@@ -56,6 +55,6 @@ public sealed class PlayerMover : Component
                 look.Apply();
             }
         }
-        if (CameraComponent.Exists()) CameraComponent!.movingTime = Time.Now;
+        if (CameraComponent.Exists()) CameraComponent!.MovingTime = Time.Now;
     }
 }

@@ -1,16 +1,16 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
-using Hotzone.Level;
+using Hotzone.Platform.Combat;
 
 namespace Hotzone.Platform.FpKit;
 
 /// <summary>
 /// Hit points of the player character, the aiming flag, and the use action. While a level controller exists the
-/// health bar (<see cref="GameHandler.healthSlider"/>) follows the hit points: at start, after each heal and in
+/// health bar (<see cref="IVitalsLevel.HealthBar"/>) follows the hit points: at start, after each heal and in
 /// every frame in which the two differ. Damage is whatever lowers <see cref="HitPoints"/>; <see cref="TakeDamage"/>
 /// also notes where it came from, for the HUD's hit direction.
 /// </summary>
-public partial class PlayerVitals : Component
+public partial class PlayerVitals : Component, IHitPoints
 {
     /// <summary>Reach of the use action in metres.</summary>
     public const float UseReach = 2.5f;
@@ -68,20 +68,19 @@ public partial class PlayerVitals : Component
         LastDamageFrom = from;
     }
 
-    /// <summary>Sets the level controller's health bar to the hit points (the bar's range clamps what it shows).</summary>
+    float IHitPoints.HitPoints => HitPoints;
+
+    /// <summary>Sets the level's health bar to the hit points (the bar's range clamps what it shows).</summary>
     public void SyncHealthBar()
     {
-        var handler = GameHandler._Instance;
-        if (!handler.Exists()) return;
-        var bar = handler.healthSlider;
+        var bar = IVitalsLevel.Current?.HealthBar;
         if (bar.Exists()) bar.Value = HitPoints;
     }
 
     protected override void OnUpdate()
     {
-        var handler = GameHandler._Instance;
-        if (handler.Exists() && handler.healthSlider.Exists() && handler.healthSlider.Value != HitPoints)
-            handler.healthSlider.Value = HitPoints;
+        var bar = IVitalsLevel.Current?.HealthBar;
+        if (bar.Exists() && bar.Value != HitPoints) bar.Value = HitPoints;
 
         var r = Rack;
         var weapon = r?.CurrentWeapon;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
 
@@ -59,7 +58,7 @@ public partial class PlayerWalker
     [NonSerialized] public InputMap? InputComponent;
     [NonSerialized] public LookController? LookComponent;
     [NonSerialized] public PlayerVitals? VitalsComponent;
-    [NonSerialized] public CameraControl? CameraComponent;
+    [NonSerialized] public ICameraRig? CameraComponent;
     /// <summary>World velocity the walker asks for (horizontal from input, vertical from gravity, jump and buoyancy).</summary>
     [NonSerialized] public Vector3 Velocity;
     [NonSerialized] public bool Grounded;
@@ -109,7 +108,7 @@ public partial class PlayerWalker
     protected override void OnStart()
     {
         LookComponent = GameObject.GetComponentInChildren<LookController>();
-        CameraComponent = GameObject.GetComponentInChildren<CameraControl>();
+        CameraComponent = CameraRigs.Of(GameObject);
         if (LookComponent is not null) LookComponent.Yaw = Transform.EulerAngles.Y;
     }
 

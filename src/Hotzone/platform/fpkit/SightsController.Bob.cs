@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 
 namespace Hotzone.Platform.FpKit;

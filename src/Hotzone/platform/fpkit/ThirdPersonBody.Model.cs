@@ -1,4 +1,3 @@
-using Hotzone.Cameras;
 using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
@@ -17,7 +16,7 @@ public partial class ThirdPersonBody
     /// <summary>The model object (its mesh renderers are toggled); defaults to this object.</summary>
     public GameObject? Model;
 
-    [NonSerialized] public CameraControl? CameraComponent;
+    [NonSerialized] public ICameraRig? CameraComponent;
     [NonSerialized] public PlayerWalker? WalkerComponent;
     [NonSerialized] public InputMap? InputComponent;
     [NonSerialized] public PlayerVitals? VitalsComponent;
@@ -34,16 +33,12 @@ public partial class ThirdPersonBody
         WalkerComponent = character.GetComponent<PlayerWalker>();
         InputComponent = character.GetComponent<InputMap>();
         VitalsComponent = character.GetComponent<PlayerVitals>();
-        CameraComponent = character.GetComponentInChildren<CameraControl>() ?? Camera.Main?.GetComponent<CameraControl>();
+        CameraComponent = CameraRigs.Of(character);
         if (!Model.Exists()) Model = GameObject;
         ModelAnimator = Model!.GetComponentInChildren<Animator>();
         RefreshRenderers();
-        if (CameraComponent is not null)
-        {
-            CameraComponent.BodyObj = GameObject;
-            CameraComponent.BodyComponent = this;
-        }
-        Show(CameraComponent?.thirdPersonActive ?? false);
+        CameraComponent?.AttachBody(this);
+        Show(CameraComponent?.ThirdPersonActive ?? false);
     }
 
     /// <summary>Finds the model's renderers again (after the model was rebuilt).</summary>
@@ -52,12 +47,12 @@ public partial class ThirdPersonBody
     protected override void OnUpdate()
     {
         var rig = CameraComponent;
-        bool tp = rig is not null && rig.thirdPersonActive;
+        bool tp = rig is not null && rig.ThirdPersonActive;
         if (rig is not null)
         {
             var input = InputComponent;
             bool aiming = (VitalsComponent?.Zoomed ?? false) || (input?.AimHeld ?? false);
-            rig.constantLooking = tp && ((input?.FireHeld ?? false) || aiming);
+            rig.ConstantLooking = tp && ((input?.FireHeld ?? false) || aiming);
         }
         // a view pulled in against the body (back to a wall) would look out through the model: hide it then
         bool show = tp && !(rig is not null && ViewInsideBody(rig));
@@ -68,9 +63,9 @@ public partial class ThirdPersonBody
     /// <summary>Distance from the view to the body's centre line below which the body is hidden.</summary>
     public float HideWithin = 0.55f;
 
-    bool ViewInsideBody(Cameras.CameraControl rig)
+    bool ViewInsideBody(ICameraRig rig)
     {
-        var view = rig.mainCameraTransform;
+        var view = rig.ViewTransform;
         if (view is null) return false;
         var p = Transform.Position;
         var v = view.Position;

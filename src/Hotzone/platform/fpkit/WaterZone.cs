@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
 using Hotzone.Engine.Rendering;
@@ -24,7 +23,7 @@ public sealed class WaterZone : Component
     [NonSerialized] public bool CameraUnder;
 
     readonly List<PlayerWalker> inside = new();
-    CameraControl? rig;
+    ICameraRig? rig;
 
     protected override void OnCreate()
     {
@@ -84,7 +83,7 @@ public sealed class WaterZone : Component
             w.Swimming = Contains(w.Transform.Position + new Vector3(0f, SwimDepth, 0f));
         }
 
-        if (!rig.Exists()) rig = Camera.Main?.GetComponent<CameraControl>();
+        if (!rig.Exists()) rig = CameraRigs.Of(null);
         var cam = rig.Exists() ? rig!.Transform : null;
         bool under = cam is not null && cam.Position.Y < surface && Contains(cam.Position);
         if (under != CameraUnder) SetCameraUnder(under);
@@ -94,13 +93,13 @@ public sealed class WaterZone : Component
     {
         CameraUnder = under;
         if (!rig.Exists()) return;
-        if (under) rig!.viewUnderwater = true;
+        if (under) rig!.ViewUnderwater = true;
         else
         {
             bool other = false;
             foreach (var z in GameObject.FindAll<WaterZone>())
                 if (z != this && z.IsActiveAndEnabled && z.CameraUnder) other = true;
-            rig!.viewUnderwater = other;
+            rig!.ViewUnderwater = other;
         }
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
-using Hotzone.Level;
 
 namespace Hotzone.Platform.FpKit;
 
@@ -75,7 +74,7 @@ public partial class WeaponBehaviour : Component
 
     bool triggerDown, burstOpen;
     float aimBlend;
-    readonly List<Ai_Damaged> hitTargets = new(4);
+    readonly List<IShotTarget> hitTargets = new(4);
     readonly List<(CharacterHealth health, float damage)> hitHealths = new(4);
 
     WeaponRack? rack;
@@ -204,7 +203,7 @@ public partial class WeaponBehaviour : Component
     bool Collect(Collider c, float damage)
     {
         bool flesh = false;
-        var target = c.GameObject.GetComponent<Ai_Damaged>();
+        var target = IShotTarget.On(c.GameObject);
         if (target is not null)
         {
             if (!hitTargets.Contains(target)) hitTargets.Add(target);
@@ -226,7 +225,7 @@ public partial class WeaponBehaviour : Component
     {
         var attacker = shooter.Exists() ? shooter.Transform : null;
         foreach (var t in hitTargets)
-            if (t.Exists()) t.Get_Damage();
+            if (t is EngineObject o && o.Exists()) t.TakeShot();
         foreach (var (health, damage) in hitHealths)
             if (health.Exists()) health.ApplyDamage(damage, attacker, fromPlayer: true, explosion: false);
         hitTargets.Clear();
@@ -236,7 +235,7 @@ public partial class WeaponBehaviour : Component
     static void Impact(in RaycastHit h, bool effects)
     {
         if (!effects) return;
-        bool flesh = h.GameObject.GetComponentInParent<CharacterHealth>() is not null || h.GameObject.GetComponent<Ai_Damaged>() is not null;
+        bool flesh = h.GameObject.GetComponentInParent<CharacterHealth>() is not null || IShotTarget.On(h.GameObject) is not null;
         if (HitMarks.Accepts(h.Collider)) HitMarks.Current.Place(h.Point, h.Normal);
         ImpactSparks.Spawn(h.Point + h.Normal * 0.01f, h.Normal, flesh, flesh ? 4 : 6);
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hotzone.Cameras;
+using Hotzone.Platform.Combat;
 using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
@@ -15,7 +15,7 @@ namespace Hotzone.Platform.FpKit;
 /// weapon cannot fire or aim until <see cref="SwitchTime"/> + its ready time. It also holds what the weapons share:
 /// the player's components, the view camera, the audio source, the shot listeners, recoil and view kick.
 /// </summary>
-public partial class WeaponRack : Component
+public partial class WeaponRack : Component, IWeaponHolder
 {
     /// <summary>The player character; found as the <see cref="PlayerVitals"/> in the parents when not set.</summary>
     public GameObject? PlayerObject;
@@ -58,7 +58,9 @@ public partial class WeaponRack : Component
     public ViewAnimOffsets? ViewOffsets { get; private set; }
     public AudioSource? Audio { get; private set; }
     /// <summary>The camera rig on the view camera, when there is one.</summary>
-    public CameraControl? CameraRig { get; private set; }
+    public ICameraRig? CameraRig { get; private set; }
+
+    GameObject? IWeaponHolder.EquippedWeapon => CurrentWeapon.Exists() ? CurrentWeapon.GameObject : null;
     /// <summary>The colliders the player's own rays pass through.</summary>
     public ShooterFilter Filter { get; private set; }
 
@@ -86,9 +88,9 @@ public partial class WeaponRack : Component
 
     /// <summary>The current weapon may fire and aim: its ready time has passed since the last switch.</summary>
     public bool IsReady => CurrentWeapon is not null && Time.Now > SwitchTime + CurrentWeapon.ReadyTime;
-    public bool ThirdPerson => CameraRig.Exists() && CameraRig.thirdPersonActive;
+    public bool ThirdPerson => CameraRig.Exists() && CameraRig!.ThirdPersonActive;
     /// <summary>The third-person view orbits freely (camera button held): weapons hold fire, the wheel zooms.</summary>
-    public bool Rotating => CameraRig.Exists() && CameraRig.rotating;
+    public bool Rotating => CameraRig.Exists() && CameraRig!.Rotating;
     /// <summary>Aiming a ready scoped weapon in first person: the scope overlay and its field of view are shown.</summary>
     public bool ScopeViewActive => CurrentWeapon is { Scoped: true } && Vitals is { Zoomed: true } && IsReady && !ThirdPerson;
 
@@ -122,7 +124,7 @@ public partial class WeaponRack : Component
     {
         nextCameraLookup = Time.RealTime + 1f;
         viewCamera = Camera.Main;
-        CameraRig = viewCamera?.GetComponent<CameraControl>();
+        CameraRig = CameraRigs.Of(PlayerObject);
         var pivot = viewCamera?.Transform.Parent?.GameObject;
         Look = pivot?.GetComponent<LookController>() ?? PlayerObject?.GetComponentInChildren<LookController>(true);
         ViewOffsets = pivot?.GetComponent<ViewAnimOffsets>() ?? PlayerObject?.GetComponentInChildren<ViewAnimOffsets>(true);

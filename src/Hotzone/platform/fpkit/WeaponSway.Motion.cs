@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hotzone.Cameras;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
 
@@ -22,14 +21,14 @@ public partial class WeaponSway
     public float BobScale = 0.5f;
     public float Ease = 8f;
 
-    [NonSerialized] public CameraControl? CameraComponent;
+    [NonSerialized] public ICameraRig? CameraComponent;
     [NonSerialized] public SightsController? SightsComponent;
     [NonSerialized] public ViewAnimOffsets? OffsetsComponent;
 
     protected override void OnStart()
     {
         var character = Transform.Parent?.GameObject;
-        CameraComponent = character?.GetComponentInChildren<CameraControl>() ?? Camera.Main?.GetComponent<CameraControl>();
+        CameraComponent = CameraRigs.Of(character);
         SightsComponent = character?.GetComponent<SightsController>();
         OffsetsComponent = character?.GetComponentInChildren<ViewAnimOffsets>();
     }

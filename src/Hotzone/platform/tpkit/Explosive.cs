@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
-using Hotzone.Level;
+using Hotzone.Platform.Combat;
 
 namespace Hotzone.Platform.TpKit;
 
@@ -68,18 +68,18 @@ public sealed class Explosive : Component, IThrowable
         var centre = Transform.Position;
         float radius = MathF.Max(0f, Radius);
         var colliders = Physics.OverlapSphere(centre, radius, Mask, QueryTriggers.Collide);
-        var enemies = new HashSet<AIController>();
+        var enemies = new HashSet<IProjectileTarget>(ReferenceEqualityComparer.Instance);
         var healths = new HashSet<IExplosionDamageable>(ReferenceEqualityComparer.Instance);
         var bodies = new HashSet<Rigidbody>();
         foreach (var c in colliders)
         {
             if (!c.Exists() || c.Transform.IsChildOf(Transform)) continue;
-            if (c.GameObject.CompareTag(EnemyTag) && c.GetComponent<AIController>() is { } enemy) enemies.Add(enemy);
+            if (c.GameObject.CompareTag(EnemyTag) && IProjectileTarget.On(c.GameObject) is { } enemy) enemies.Add(enemy);
             if (c.GetComponentInParent<IExplosionDamageable>() is { } health) healths.Add(health);
             if (c.AttachedRigidbody is { IsKinematic: false } rb && !rb.Transform.IsChildOf(Transform)) bodies.Add(rb);
         }
         foreach (var e in enemies)
-            if (e.Exists()) e.FncTakeDamage();
+            if (e is EngineObject eo && eo.Exists()) e.TakeHit();
         foreach (var h in healths)
             if (h is not EngineObject eo || eo.Exists()) h.ApplyExplosion(Damage, centre, Owner.Exists() ? Owner : GameObject);
         foreach (var rb in bodies)

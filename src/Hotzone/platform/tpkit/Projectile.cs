@@ -1,14 +1,13 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
-using Hotzone.Level;
 
 namespace Hotzone.Platform.TpKit;
 
 /// <summary>
 /// A projectile flying in a straight line (or an arc with <see cref="Gravity"/>). Each fixed step it casts over the
 /// step's segment (a ray, or a sphere of <see cref="Radius"/>) and stops at the first collider that is not part of the
-/// <see cref="Shooter"/>: a melee enemy there is killed (<see cref="AIController.FncTakeDamage"/>, once per hit), a
+/// <see cref="Shooter"/>: a melee enemy there is killed (<see cref="IProjectileTarget.TakeHit"/>, once per hit), a
 /// small impact effect shows, and the projectile is removed. It is removed without a hit after <see cref="Range"/> metres.
 /// </summary>
 public sealed class Projectile : Component
@@ -93,8 +92,7 @@ public sealed class Projectile : Component
         HitCollider = hit.Collider;
         HitPoint = hit.Point;
         Transform.Position = hit.Point;
-        var enemy = hit.Collider.GetComponent<AIController>();
-        if (enemy is not null) enemy.FncTakeDamage();
+        IProjectileTarget.On(hit.Collider.GameObject)?.TakeHit();
         if (ShowImpact) KitEffects.Impact(hit.Point);
         Destroy(GameObject);
     }

@@ -1,11 +1,10 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
-using Hotzone.Level;
 
 namespace Hotzone.Platform.TpKit;
 
 /// <summary>
-/// Scope input: every frame it follows the level controller's zoom toggle (<c>IsZoom</c>): on narrows the main
+/// Scope input: every frame it follows the level's zoom toggle (<see cref="IShooterLevel.ZoomOn"/>): on narrows the main
 /// camera's field of view to <see cref="ScopedFieldOfView"/> and sets <see cref="IsScoped"/>; off restores the view.
 /// </summary>
 public sealed class ShooterInput : Component
@@ -20,11 +19,10 @@ public sealed class ShooterInput : Component
 
     protected override void OnUpdate() => ProcessScopeInput();
 
-    /// <summary>Reads the zoom toggle and switches the scope view accordingly (off without a level controller).</summary>
+    /// <summary>Reads the zoom toggle and switches the scope view accordingly (off without a level).</summary>
     public void ProcessScopeInput()
     {
-        var handler = GameHandler._Instance;
-        SetScoped(handler.Exists() && handler.clsDataTypes.IsZoom);
+        SetScoped(IShooterLevel.Current?.ZoomOn ?? false);
     }
 
     void SetScoped(bool on)

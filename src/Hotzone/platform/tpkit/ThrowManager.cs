@@ -4,7 +4,6 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Physics;
 using Hotzone.Engine.Rendering;
-using Hotzone.Level;
 
 namespace Hotzone.Platform.TpKit;
 
@@ -12,7 +11,7 @@ namespace Hotzone.Platform.TpKit;
 /// Throws copies of the carried throwable: on the throw control (<see cref="ThrowButton"/>) and from
 /// <see cref="Throw"/> (the HUD's throw button). A copy leaves from in front of the view with a velocity along the
 /// view and a little up, ignores the thrower's colliders, and is told it was thrown (<see cref="IThrowable"/>).
-/// At the end of its first frame it asks the level controller which throwable the player carries.
+/// At the end of its first frame it asks the level (<see cref="IShooterLevel.ChooseThrowable"/>) which throwable the player carries.
 /// </summary>
 public class ThrowManager : Component
 {
@@ -40,7 +39,7 @@ public class ThrowManager : Component
     IEnumerator AskLevelForThrowable()
     {
         yield return null;
-        if (GameHandler._Instance.Exists()) GameHandler._Instance.FncThrowObj(this);
+        IShooterLevel.Current?.ChooseThrowable(this);
     }
 
     protected override void OnUpdate()

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
-using Hotzone.Level;
 
 namespace Hotzone.Platform.TpKit;
 
 /// <summary>
 /// A thrown knife: while in flight it looks ahead along its velocity each fixed step and kills the first melee enemy
-/// it meets (<see cref="AIController.FncTakeDamage"/>), sticking in it; hitting anything else spends it, and it drops.
+/// it meets (<see cref="IProjectileTarget.TakeHit"/>), sticking in it; hitting anything else spends it, and it drops.
 /// No blast. The knife is removed <see cref="Lifetime"/> seconds after the throw.
 /// </summary>
 public sealed class ThrownKnife : Component, IThrowable
@@ -18,7 +17,7 @@ public sealed class ThrownKnife : Component, IThrowable
     [NonSerialized] public GameObject? Thrower;
     [NonSerialized] public bool Spent;
     /// <summary>The melee enemy it killed, if any.</summary>
-    [NonSerialized] public AIController? Victim;
+    [NonSerialized] public IProjectileTarget? Victim;
     [NonSerialized] public bool Thrown;
 
     readonly List<RaycastHit> hits = new();
@@ -64,10 +63,10 @@ public sealed class ThrownKnife : Component, IThrowable
     void Strike(Collider other, Vector3 point)
     {
         Spent = true;
-        var enemy = other.GetComponent<AIController>();
+        var enemy = IProjectileTarget.On(other.GameObject);
         if (enemy is null) return;
         Victim = enemy;
-        enemy.FncTakeDamage();
+        enemy.TakeHit();
         KitEffects.Sound(HitSound, point);
         body ??= GetComponent<Rigidbody>();
         if (body is not null)

@@ -46,7 +46,7 @@ public sealed class HitMarks
     {
         var go = c.GameObject;
         if (go.CompareTag(NoHitMarkTag) || c.AttachedRigidbody is not null || c is CharacterMover) return false;
-        return go.GetComponentInParent<CharacterHealth>() is null && go.GetComponent<Hotzone.Level.Ai_Damaged>() is null;
+        return go.GetComponentInParent<CharacterHealth>() is null && go.GetComponent<IShotTarget>() is null;
     }
 
     /// <summary>Lays a mark at <paramref name="point"/> facing along <paramref name="normal"/>.</summary>

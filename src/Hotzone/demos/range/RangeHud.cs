@@ -3,7 +3,9 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.UI;
 
-namespace Hotzone.Platform.FpKit;
+using Hotzone.Platform.FpKit;
+
+namespace Hotzone.Demos;
 
 /// <summary>
 /// The firing range's HUD, built on its own canvas when created: on-screen touch controls (a move stick on

@@ -1,6 +1,7 @@
 using System.Text;
+using Hotzone.Platform.FpKit;
 
-namespace Hotzone.Platform.FpKit;
+namespace Hotzone.Demos;
 
 /// <summary>One action and what drives it on each kind of device ("-" where a device has none).</summary>
 public sealed record ControlEntry(string Action, string KeyboardMouse, string Gamepad, string Touch);

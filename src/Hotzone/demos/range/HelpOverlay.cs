@@ -4,7 +4,9 @@ using Hotzone.Engine.Input;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.UI;
 
-namespace Hotzone.Platform.FpKit;
+using Hotzone.Platform.FpKit;
+
+namespace Hotzone.Demos;
 
 /// <summary>
 /// A panel listing <see cref="ControlsTable"/> (keyboard and mouse, gamepad, touch, debug keys), on its own canvas.

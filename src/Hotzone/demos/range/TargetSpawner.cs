@@ -1,22 +1,21 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Level;
-using Hotzone.Level.Enemies;
 
-namespace Hotzone.Platform.FpKit;
-
-public enum RangeTargetKind { Dummy, Barrel }
+namespace Hotzone.Demos;
 
 /// <summary>
-/// Keeps one target (a training dummy or a barrel with <see cref="Ai_Damaged"/>) standing under its object: it places
-/// one at start and a fresh one <see cref="RespawnDelay"/> seconds after the last was destroyed, so the range never
-/// runs out. The target moves with this object (an arm or a slide).
+/// Keeps one target (a copy of <see cref="Target"/>, a target template with <see cref="Ai_Damaged"/>) standing under its
+/// object: it places one at start and a fresh one <see cref="RespawnDelay"/> seconds after the last was destroyed, so
+/// the range never runs out. The target moves with this object (an arm or a slide).
 /// </summary>
 public sealed class TargetSpawner : Component
 {
-    public RangeTargetKind Kind;
-    public float Health = 100f;
-    public float Damage = 25f;
+    /// <summary>The target template.</summary>
+    public GameObject? Target;
+    /// <summary>The copies' health and damage per hit; 0 keeps the template's.</summary>
+    public float Health;
+    public float Damage;
     public float RespawnDelay = 3f;
 
     /// <summary>The standing target, or null (destroyed) while a new one is due.</summary>
@@ -24,40 +23,34 @@ public sealed class TargetSpawner : Component
     /// <summary>Targets placed so far.</summary>
     [NonSerialized] public int Spawned;
     [NonSerialized] public float RespawnAt = float.NaN;
-    GameObject? prototype;
 
     protected override void OnStart() => Spawn();
 
     protected override void OnUpdate()
     {
-        if (Current.Exists()) return;
+        if (Current.Exists() || !Target.Exists()) return;
         if (float.IsNaN(RespawnAt)) RespawnAt = Time.Now + MathF.Max(0f, RespawnDelay);
         else if (Time.Now >= RespawnAt) Spawn();
     }
 
-    /// <summary>Places a new target at this object (the old one, if any, stays).</summary>
-    public Ai_Damaged Spawn()
+    /// <summary>Places a new target at this object (the old one, if any, stays); null without a target template that is one.</summary>
+    public Ai_Damaged? Spawn()
     {
-        if (!prototype.Exists())
+        RespawnAt = float.NaN;
+        if (!Target.Exists() || Target.GetComponent<Ai_Damaged>() is null)
         {
-            float health = float.IsFinite(Health) ? Health : 100f, damage = float.IsFinite(Damage) ? Damage : 25f;
-            prototype = Kind == RangeTargetKind.Barrel
-                ? TargetTemplates.ExplosiveBarrel(null, default, health, damage)
-                : TargetTemplates.TrainingDummy(null, default, health, damage);
+            Log.Current.WriteOnce("spawner " + GameObject.Path, $"Target spawner on \"{GameObject.Path}\": no target template with an Ai_Damaged; nothing is placed.");
+            return null;
         }
-        var copy = Instantiate(prototype, Transform.Position, Transform.Rotation, Transform);
-        copy.Name = prototype.Name;
+        var copy = Instantiate(Target, Transform.Position, Transform.Rotation, Transform);
+        copy.Name = Target.Name;
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.LocalRotation = Quaternion.Identity;
-        Current = copy.GetComponent<Ai_Damaged>();
+        Current = copy.GetComponent<Ai_Damaged>()!;
+        if (Health > 0f && float.IsFinite(Health)) Current.My_Health = Health;
+        if (Damage > 0f && float.IsFinite(Damage)) Current.Damage = Damage;
         Spawned++;
-        RespawnAt = float.NaN;
-        return Current!;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (prototype.Exists()) DestroyImmediate(prototype);
+        return Current;
     }
 }
 

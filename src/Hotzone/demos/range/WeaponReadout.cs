@@ -1,8 +1,8 @@
-using System.Text;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.UI;
+using Hotzone.Platform.FpKit;
 
-namespace Hotzone.Platform.FpKit;
+namespace Hotzone.Demos;
 
 /// <summary>Shows the active character's current weapon, its ammunition and the character's name.</summary>
 public sealed class WeaponReadout : Component
@@ -16,7 +16,7 @@ public sealed class WeaponReadout : Component
     {
         var rack = Installer.Exists() ? Installer.Rack : null;
         var w = rack.Exists() ? rack.CurrentWeapon : null;
-        Set(WeaponText, w.Exists() ? Spaced(w.DisplayName) : "");
+        Set(WeaponText, w.Exists() ? WeaponNames.Spaced(w.DisplayName) : "");
         Set(AmmoText, !w.Exists() ? "" : w.Reloading ? "reloading" : Ammo(w));
         Set(CharacterText, Installer.Exists() && Installer.Rig is not null ? Installer.ActiveName : "");
     }
@@ -26,17 +26,5 @@ public sealed class WeaponReadout : Component
     static void Set(Text? text, string value)
     {
         if (text.Exists() && text.Value != value) text.Value = value;
-    }
-
-    /// <summary>"SniperRifle" reads "Sniper Rifle".</summary>
-    public static string Spaced(string name)
-    {
-        var sb = new StringBuilder(name.Length + 4);
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1])) sb.Append(' ');
-            sb.Append(name[i]);
-        }
-        return sb.ToString();
     }
 }

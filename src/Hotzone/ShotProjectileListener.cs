@@ -1,6 +1,7 @@
 using Hotzone.Platform.FpKit;
+using Hotzone.Platform.TpKit;
 
-namespace Hotzone.Platform.TpKit;
+namespace Hotzone;
 
 /// <summary>Launches a third-person projectile along every hitscan shot of the player, so that shots kill melee enemies.</summary>
 public sealed class ShotProjectileListener : IShotListener

@@ -2,14 +2,15 @@ using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Physics;
+using Hotzone.Platform.FpKit;
 using Hotzone.Platform.TpKit;
 
-namespace Hotzone.Platform.FpKit;
+namespace Hotzone.Demos;
 
 /// <summary>
 /// Places the player rig of a scene file when it is created: a copy of <see cref="RigTemplate"/> at
-/// <see cref="StandPosition"/>, its characters facing <see cref="StandYaw"/>, each throw manager carrying a frag
-/// grenade. <see cref="CycleKey"/> makes the next character the active one, where the current one stands and looks.
+/// <see cref="StandPosition"/>, its characters facing <see cref="StandYaw"/>, each throw manager carrying
+/// <see cref="Throwable"/>. <see cref="CycleKey"/> makes the next character the active one, where the current one stands and looks.
 /// </summary>
 public sealed class RangeRigInstaller : Component
 {
@@ -23,10 +24,11 @@ public sealed class RangeRigInstaller : Component
     /// <summary>Index of the character active at start.</summary>
     public int ActiveCharacter;
     public Key CycleKey = Key.F2;
+    /// <summary>What every character throws (a throwable template).</summary>
+    public Rigidbody? Throwable;
 
     [NonSerialized] public PlayerRig? Rig;
     [NonSerialized] public int ActiveIndex;
-    Rigidbody? frag;
 
     /// <summary>The active character, or null before the rig is built.</summary>
     public GameObject? Active => Rig is null ? null : Rig.Characters[ActiveIndex];
@@ -55,15 +57,10 @@ public sealed class RangeRigInstaller : Component
         ActiveIndex = ActiveCharacter;
         foreach (var ch in Rig.Characters)
         {
-            if (ch.GetComponent<ThrowManager>() is { } thrower) thrower.ObjectToThrow = frag ??= Throwables.Frag();
+            if (ch.GetComponent<ThrowManager>() is { } thrower) thrower.ObjectToThrow = Throwable;
             if (ch.GetComponentInChildren<LookController>(true) is { } look) look.Yaw = StandYaw;
         }
         Rig.Activate(ActiveIndex);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (frag.Exists()) DestroyImmediate(frag.GameObject);
     }
 
     protected override void OnUpdate()
