@@ -41,7 +41,7 @@ public static class ControlsTable
         new("F1", "show or hide the controls help (firing range)"),
         new("F3", "debug view (colliders, casts)"),
         new("F11 / Alt+Enter", "fullscreen on or off"),
-        new("Escape", "back in menus; pause in play"),
+        new("Escape", "pause in play; home in shops; exit question in the front end"),
     ];
 
     /// <summary>The README's controls tables: keyboard and mouse, gamepad, touch, debug keys.</summary>

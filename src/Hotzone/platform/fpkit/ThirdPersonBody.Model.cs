@@ -27,6 +27,15 @@ public partial class ThirdPersonBody
     List<MeshRenderer> renderers = new();
     bool wasJumping;
 
+    // Hidden from the start: a scene draws once when it goes live, before any start has run, and the view would
+    // look out through the player's own head (the slab seen for a frame after a level loads).
+    protected override void OnCreate()
+    {
+        if (!Model.Exists()) Model = GameObject;
+        RefreshRenderers();
+        Show(false);
+    }
+
     protected override void OnStart()
     {
         var character = Transform.Parent?.GameObject ?? GameObject;
