@@ -79,6 +79,7 @@ public sealed class InputBindings
         Button("LeanLeft", [Key.Q], pad: [GamepadButton.DPadLeft]);
         Button("LeanRight", [Key.E], pad: [GamepadButton.DPadRight]);
         Button("Use", [Key.X], pad: [GamepadButton.Y]);
+        Button("Command", [Key.T], [MouseButton.Middle], [GamepadButton.Back]);
         Button("Reload", [Key.R], pad: [GamepadButton.X]);
         Button("Grenade", [Key.G], pad: [GamepadButton.RightBumper]);
         Button("Melee", [Key.F], pad: [GamepadButton.LeftBumper]);

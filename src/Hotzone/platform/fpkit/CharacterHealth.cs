@@ -7,7 +7,8 @@ public readonly record struct DamageInfo(float Amount, Transform? Attacker, bool
 
 /// <summary>
 /// Hit points of an NPC. Damage lowers them; the first time they reach zero the character is dead and
-/// <see cref="Died"/> is raised. <see cref="Damaged"/> runs on every hit while alive: the NPC brain reacts there.
+/// <see cref="Died"/> is raised. <see cref="Damaged"/> runs on every hit while alive. On an NPC with a brain
+/// (<see cref="INpcBrain"/>) each hit also runs the damage reaction, and death ends the NPC (see the partial file).
 /// </summary>
 public partial class CharacterHealth : Component
 {
@@ -41,11 +42,14 @@ public partial class CharacterHealth : Component
         HitPoints -= amount;
         LastDamageTime = Time.Now;
         LastAttacker = attacker;
-        Damaged?.Invoke(this, new DamageInfo(amount, attacker, fromPlayer, explosion, before));
+        var info = new DamageInfo(amount, attacker, fromPlayer, explosion, before);
+        ReactToDamage(info);
+        Damaged?.Invoke(this, info);
         if (HitPoints <= 0f && !Dead)
         {
             Dead = true;
             Died?.Invoke(this);
+            EndNpc();
         }
     }
 

@@ -11,7 +11,7 @@ namespace Hotzone.Platform.FpKit;
 /// move Horizontal/Vertical (WASD, arrows, left stick); look Mouse X/Y (only while the cursor is captured) and
 /// Look X/Y (right stick, on-screen look stick); Fire (left mouse, RT); Aim (right mouse, LT); Jump (Space, A);
 /// Sprint (Left Shift, LS); Crouch (C, Left Ctrl, B); Prone (Z, D-pad down); LeanLeft/LeanRight (Q/E, D-pad
-/// left/right); Use (X, Y); Reload (R, X); Grenade (G, RB); Melee (F, LB); Camera (V, RS); SwitchWeapon (Tab,
+/// left/right); Use (X, Y); Command (T, middle mouse, Back); Reload (R, X); Grenade (G, RB); Melee (F, LB); Camera (V, RS); SwitchWeapon (Tab,
 /// D-pad up, or the mouse wheel except during a third-person free orbit); Weapon1..Weapon4 (1..4).
 /// </summary>
 public partial class InputMap
@@ -60,6 +60,7 @@ public partial class InputMap
         LeanLeftHeld = Input.GetButton("LeanLeft");
         LeanRightHeld = Input.GetButton("LeanRight");
         UsePressed = Input.GetButtonDown("Use");
+        CommandPressed = Input.GetButtonDown("Command");
         ReloadPressed = Input.GetButtonDown("Reload");
 
         bool mouse = !MouseLookNeedsCapture || Input.CursorCaptured;

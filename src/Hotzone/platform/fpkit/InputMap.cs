@@ -22,6 +22,8 @@ public partial class InputMap : Component
     [NonSerialized] public bool LeanLeftHeld;
     [NonSerialized] public bool LeanRightHeld;
     [NonSerialized] public bool UsePressed;
+    /// <summary>The squad command: send the following NPCs to the point the player aims at.</summary>
+    [NonSerialized] public bool CommandPressed;
     [NonSerialized] public bool ReloadPressed;
     [NonSerialized] public bool SwitchWeaponPressed;
     /// <summary>Weapon slot chosen this frame (1-based), 0 for none.</summary>

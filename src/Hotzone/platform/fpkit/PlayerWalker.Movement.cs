@@ -246,8 +246,8 @@ public partial class PlayerWalker
         return !Physics.SphereCast(from, r, Vector3.UnitY, out _, need + mover.SkinWidth, OthersMask, QueryTriggers.Ignore);
     }
 
-    /// <summary>Every layer but the character's own, for the walker's own probes.</summary>
-    int OthersMask => ~(1 << GameObject.Layer);
+    /// <summary>Every layer but the character's own and its lean object's, for the walker's own probes.</summary>
+    int OthersMask => ~((1 << GameObject.Layer) | (LeanObject.Exists() ? 1 << LeanObject.Layer : 0));
 
     void Airborne(float dt)
     {
