@@ -289,6 +289,21 @@ public class NpcPerceptionTests
         Assert.Equal(0.25f * w.Walker.BodyHeight, ai.targetEyeHeight, 4);
     }
 
+    [Fact]
+    public void APlayerLeaningWithinTwoMetresIsTargetedByTheBodyAgain()
+    {
+        using var w = NpcWorld.Build(new Vector3(0, 0, 1.2f));
+        var ai = Observer(w);
+        w.PlacePlayer(new Vector3(0, 0, 1.2f));
+        ai.target = w.Walker.LeanObject!.Transform;
+        ai.targetEyeHeight = 0f;
+        ai.attackedTime = w.Now - 1f;
+        w.Walker.LeanAmount = 0.5f;
+        Assert.InRange(Vector3.Distance(Eye(ai), PlayerPoint(w)), 1.2f, 2f);
+        ai.CanSeeTarget();
+        Assert.Same(w.Player.Transform, ai.target);
+    }
+
     // the target NPC fired (seconds until its attack hold ends), distance -> heard behind the wall
     [Theory]
     [InlineData(1f, 12f, true)]
