@@ -54,32 +54,27 @@ public class NpcCombatTests
             a.tauntDelay = 2f;
             if (!withAlerts) a.alertSnds.Clear();
         });
-        w.Seconds(1f);
-        var said = new List<(float time, AudioClip clip)>();
+        w.Seconds(2f);                          // past the first taunt delay of the game clock
+        var audio = AudioSystem.Of(w.T.World);
+        audio.ClearPlayLog();
         ai.StartRoutine(ai.AttackTarget(), nameof(AI.AttackTarget));
-        AudioClip? last = null;
-        for (int i = 0; i < 250; i++)
-        {
-            if (ai.vocalFx!.Clip != last || (said.Count > 0 && ai.lastTauntTime > said[^1].time + 0.01f))
-            {
-                last = ai.vocalFx.Clip;
-                if (last is not null) said.Add((ai.lastTauntTime, last));
-            }
-            w.Step();
-        }
+        w.Seconds(5f);
+        var lines = ai.alertSnds.Concat(ai.tauntSnds).Select(c => c.Name).ToHashSet();
+        var said = audio.Played.Where(p => lines.Contains(p.Clip)).ToList();
         Assert.True(said.Count >= 2, $"said {said.Count}");
+        bool IsAlert(PlayRecord p) => ai.alertSnds.Any(c => c.Name == p.Clip);
         if (withAlerts)
         {
-            Assert.Contains(said[0].clip, ai.alertSnds);
-            Assert.Contains(said[1].clip, ai.tauntSnds);
-            Assert.True(said[1].time - said[0].time > 2f, $"taunt {said[1].time - said[0].time:0.00} s after the alert");
-            Assert.Single(said, s => ai.alertSnds.Contains(s.clip));
+            Assert.True(IsAlert(said[0]));
+            Assert.Single(said, IsAlert);
+            Assert.True(said[1].Time - said[0].Time > 2.0, $"a taunt {said[1].Time - said[0].Time:0.00} s after the alert");
         }
         else
         {
-            Assert.Contains(said[0].clip, ai.tauntSnds);
-            Assert.All(said.Zip(said.Skip(1)), p => Assert.True(p.Second.time - p.First.time > 2f));
+            Assert.DoesNotContain(said, IsAlert);
+            Assert.InRange(said[0].Time - w.Now, -5.0, -4.9);      // the first step taunts at once
         }
+        Assert.All(said.Zip(said.Skip(1)), p => Assert.True(p.Second.Time - p.First.Time > 2.0));
     }
 
     [Theory]
@@ -195,14 +190,14 @@ public class NpcCombatTests
         agent.Enabled = false;                                  // it cannot go round the wall
         var wall = w.Wall(new Vector3(0, 1.5f, 10), new Vector3(6, 3, 0.5f));
         Physics.SyncTransforms();
-        float start = w.Now, searchEnds = ai.timeout;
+        float start = w.Now, lastSighting = w.Now, seen = ai.timeout;
         while (ai.target is not null && w.Now - start < 12f)
         {
-            searchEnds = ai.timeout;            // now + 6 at every sighting
             w.Step();
+            if (ai.timeout > seen) { seen = ai.timeout; lastSighting = w.Now; }   // every sighting renews the search
         }
         Assert.Null(ai.target);
-        Assert.InRange(w.Now - (searchEnds - 6f), 6f, 6.4f);
+        Assert.InRange(w.Now - lastSighting, 6f, 6.4f);
         Assert.False(ai.alertTaunt || ai.heardPlayer || ai.heardTarget);
         float alertAt = ai.lastTauntTime;
 

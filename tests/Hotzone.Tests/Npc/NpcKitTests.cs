@@ -323,6 +323,7 @@ public class NpcKitTests
         w.Step();
         Assert.Equal(1, command.LastSent);
         Assert.InRange(command.LastPoint.Z, 15f, 19.6f);
+        Assert.InRange(command.LastPoint.Y, -0.1f, 0.3f);      // on the floor at the wall's foot, where the follower can stand
         Assert.Equal(command.LastPoint, follower.startPosition);
         Assert.True(follower.orderedMove);
         Assert.False(follower.followPlayer);
