@@ -135,7 +135,7 @@ public class NpcKitTests
         shooter.lastVisibleTargetPosition = w.Player.Transform.Position + new Vector3(0, 1f, 0);
         Assert.True(attack.Fire());
         Assert.Equal(100f - attack.Damage, w.Vitals.HitPoints);
-        Assert.Same(shooter.Transform, w.Vitals.LastAttacker);
+        Assert.Equal(shooter.Transform.Position, w.Vitals.LastDamageFrom);
 
         var victim = Prepared(w, NpcWorld.Friendly, new Vector3(8, 0, 0));
         DamageInfo? got = null;

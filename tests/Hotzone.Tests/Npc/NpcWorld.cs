@@ -11,7 +11,7 @@ namespace Hotzone.Tests.Npc;
 
 /// <summary>
 /// A headless scene for NPC tests: a 200 m walkable floor (baked when the scene loads), the scene object "NPC Manager"
-/// with the registry, and the game's player rig (one character with the standard weapons, its camera rig naming it)
+/// with the registry, and the shipped player rig (its first character active, its camera rig naming it)
 /// standing at <see cref="Build"/>'s position and facing +z. NPCs are copies of the shipped templates, set up by the
 /// test before they come alive.
 /// </summary>
@@ -35,7 +35,7 @@ sealed class NpcWorld : IDisposable
     NpcWorld(float frameTime)
     {
         T = new GameTestHost(frameTime);
-        Loader = SceneFiles.Install(T.World, GameTestHost.ContentRoot);
+        Loader = T.Files;
     }
 
     public static NpcWorld Build(Vector3 playerAt, Action<NpcWorld>? content = null, bool manager = true, float frameTime = 0.02f)
@@ -51,8 +51,7 @@ sealed class NpcWorld : IDisposable
             if (manager) w.Registry = new GameObject(NpcRegistry.ObjectName, scene).AddComponent<NpcRegistry>();
             w.holder = new GameObject("Dormant", scene);
             w.holder.SetActive(false);
-            w.Rig = PlayerRigBuilder.Build(scene, playerAt, 0, [new CharacterVariant("Tester", Color.Gray, Color.White)],
-                (weapons, _) => WeaponKit.Install(weapons, weapons.Transform.Parent!.GetComponent<PlayerVitals>()));
+            w.Rig = w.T.PlayerRig(playerAt);
             w.Player = w.Rig.Characters[0];
             w.Walker = w.Player.GetComponent<PlayerWalker>()!;
             w.Vitals = w.Player.GetComponent<PlayerVitals>()!;

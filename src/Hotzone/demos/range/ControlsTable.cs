@@ -26,7 +26,8 @@ public static class ControlsTable
         new("Crouch", "C / Left Ctrl", "B", "Crouch"),
         new("Prone", "Z", "D-pad down", "-"),
         new("Lean left / right", "Q / E (hold)", "D-pad left / right (hold)", "-"),
-        new("Use", "X", "Y", "-"),
+        new("Use (a friendly soldier: follow me / stay here)", "X", "Y", "-"),
+        new("Squad command (send followers where you aim)", "T / middle mouse button", "Back", "Squad"),
         new("Reload", "R", "X", "Reload"),
         new("Throw grenade", "G", "right bumper", "Grenade"),
         new("Melee", "F", "left bumper", "-"),
@@ -39,7 +40,7 @@ public static class ControlsTable
     public static readonly IReadOnlyList<DebugKey> DebugKeys =
     [
         new("F1", "show or hide the controls help (firing range)"),
-        new("F3", "debug view (colliders, casts)"),
+        new("F3", "debug view (colliders, casts, what each NPC sees)"),
         new("F11 / Alt+Enter", "fullscreen on or off"),
         new("Escape", "pause in play; home in shops; exit question in the front end"),
     ];

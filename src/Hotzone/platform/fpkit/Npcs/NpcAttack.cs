@@ -201,7 +201,7 @@ public sealed class NpcAttack : Component
         foreach (var (vitals, damage) in players)
         {
             if (!vitals.Exists()) continue;
-            vitals.ApplyDamage(damage, Transform);
+            vitals.TakeDamage(damage, Transform.Position);
             Hits++;
         }
         foreach (var (health, damage) in healths)
@@ -231,7 +231,7 @@ public sealed class NpcAttack : Component
 
     void Play(string clip, float volume)
     {
-        if (Audio.Exists() && Audio.IsActiveAndEnabled && SoundBank.TryGet(clip, out var c)) Audio.PlayOneShot(c, volume);
+        if (Audio.Exists() && Audio.IsActiveAndEnabled && SoundBank.Current.TryGet(clip, out var c)) Audio.PlayOneShot(c, volume);
     }
 
     protected override void OnDestroy()
