@@ -36,8 +36,8 @@ public sealed class SquadCommand : Component
     /// <summary>Sends the followers to the aimed point; returns how many went (-1 when the aim meets nothing within reach).</summary>
     public int Command()
     {
-        var cam = Camera.Main;
-        var view = cam is not null ? cam.Transform : Transform;
+        var rig = CameraRigs.Of(GameObject);
+        var view = (rig.Exists() ? rig!.ViewTransform : null) ?? Camera.Main?.Transform ?? Transform;
         if (!Hitscan.Trace(view.Position, view.Forward, Reach, ShooterFilter.For(GameObject), out var hit))
             return LastSent = -1;
         var point = hit.Point;
