@@ -104,15 +104,13 @@ public sealed record LaunchOptions
     /// <summary>The game's name in the log and the window title, and its folder in the user data folder.</summary>
     public const string GameName = "Hotzone", DataFolderName = "hotzone";
 
-    /// <summary>The play scene's build index, where <c>--level</c> starts.</summary>
-    public const string PlayBuildIndex = "1";
 
     public BootOptions ToBootOptions() => new()
     {
         GameName = GameName,
         DataFolderName = DataFolderName,
         Headless = Headless,
-        Scene = Scene ?? (Level is null ? null : PlayBuildIndex),
+        Scene = Scene ?? (Level is null ? null : GameScenes.Play.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         ScriptPath = ScriptPath,
         DataDir = DataDir,
         Seed = Seed,

@@ -12,8 +12,6 @@ namespace Hotzone.FrontEnd;
 /// </summary>
 public sealed class GunSelection : Component
 {
-    public const int FrontEndBuildIndex = 0;
-    public const int ThrowableShopBuildIndex = 2;
 
     public GameObject[] Weapons = [];
     [NonSerialized] public int WeaponId;
@@ -151,13 +149,13 @@ public sealed class GunSelection : Component
         {
             if (PD is not null) Settings.SetInt(Prefs.SelectedPlayer, PD.PlayerID);
             HideItems();
-            StartRoutine(LoadedLevel(ThrowableShopBuildIndex), nameof(LoadedLevel));
+            StartRoutine(LoadedLevel(GameScenes.ThrowableShop), nameof(LoadedLevel));
         }
         else
         {
             if (Wp is not null) Settings.SetInt(Prefs.SelectedThrowObj, Wp.ThrowObjID);
             HideItems();
-            StartRoutine(LoadedLevel(FrontEndBuildIndex), nameof(LoadedLevel));
+            StartRoutine(LoadedLevel(GameScenes.FrontEnd), nameof(LoadedLevel));
         }
     }
 
@@ -165,7 +163,7 @@ public sealed class GunSelection : Component
     {
         HideItems();
         pnl_loading.SetActiveIfExists(true);
-        StartRoutine(LoadedLevel(FrontEndBuildIndex), nameof(LoadedLevel));
+        StartRoutine(LoadedLevel(GameScenes.FrontEnd), nameof(LoadedLevel));
     }
 
     /// <summary>Plays the click from its start, only while the stored sound switch is exactly 0 (on).</summary>

@@ -33,7 +33,7 @@ public sealed class LevelHandler : Component
     public void FncOnClickEvent()
     {
         Settings.SetInt(Prefs.SelectedLevel, LevelId - 1);
-        if (Menu._Instance.Exists()) Menu._Instance.FncLoadLevel(Menu.PlayBuildIndex);
+        if (Menu._Instance.Exists()) Menu._Instance.FncLoadLevel(GameScenes.Play);
     }
 }
 

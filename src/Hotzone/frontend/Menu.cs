@@ -20,8 +20,6 @@ public sealed class Menu : Component
     public const float SplashSeconds = 3f;
     /// <summary>Share of the engine's load progress that counts as a full bar.</summary>
     public const float FullProgress = 0.9f;
-    public const int PlayBuildIndex = 1;
-    public const int CharacterShopBuildIndex = 3;
     /// <summary>Coins paid for a rewarded video that "Btn_FreeCoins" asked for and the player watched to the end.</summary>
     public const int FreeCoins = 50;
 
@@ -119,7 +117,7 @@ public sealed class Menu : Component
                 p.pnl_levelSelection.SetActiveIfExists(false);
                 break;
             case "Btn_TrowObj":
-                SceneLoading.LoadAsync(CharacterShopBuildIndex);
+                SceneLoading.LoadAsync(GameScenes.CharacterShop);
                 break;
             case "Btn_FreeCoins":
                 AdManager.Live?.ShowReelRewardedvideo(PayFreeCoins);

@@ -20,7 +20,6 @@ public sealed class GameHandler : Component, IVitalsLevel, IShooterLevel
     public const int CoinsPerLevel = 100;
     /// <summary>"SelectedLevel" at which "Btn_Next" returns to the front end.</summary>
     public const int LastLevelForNext = 10;
-    public const int FrontEndBuildIndex = 0;
 
     /// <summary>The live level controller, published in the current world, also as the level the kits see.</summary>
     public static GameHandler? _Instance
@@ -107,7 +106,7 @@ public sealed class GameHandler : Component, IVitalsLevel, IShooterLevel
         int s = StoredValues.SelectedLevel(levels.Length);
         if (s >= levels.Length)
         {
-            SceneLoading.LoadAsync(FrontEndBuildIndex);
+            SceneLoading.LoadAsync(GameScenes.FrontEnd);
             return;
         }
         if (!levels[s].Exists()) return;
@@ -186,10 +185,10 @@ public sealed class GameHandler : Component, IVitalsLevel, IShooterLevel
                 SetCanvas(true);
                 break;
             case "Btn_Home":
-                SceneLoading.LoadAsync(FrontEndBuildIndex);
+                SceneLoading.LoadAsync(GameScenes.FrontEnd);
                 break;
             case "Btn_Next":
-                if (Settings.GetInt(Prefs.SelectedLevel) == LastLevelForNext) SceneLoading.LoadAsync(FrontEndBuildIndex);
+                if (Settings.GetInt(Prefs.SelectedLevel) == LastLevelForNext) SceneLoading.LoadAsync(GameScenes.FrontEnd);
                 else SceneLoading.LoadAsync(SceneLoading.ActiveSceneName);
                 break;
             case "Btn_Restart":

@@ -28,4 +28,15 @@ public class ShippedContentTests
             Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in"));
         }
     }
+
+    [Theory]
+    [InlineData(GameScenes.FrontEnd, "frontend")]
+    [InlineData(GameScenes.Play, "play")]
+    [InlineData(GameScenes.ThrowableShop, "throwable shop")]
+    [InlineData(GameScenes.CharacterShop, "character shop")]
+    public void TheBuildListHoldsTheScenesTheCodeOpensAtTheirIndexes(int index, string name)
+    {
+        var entry = BuildSettings.Read(GameTestHost.ContentRoot).Scenes.SingleOrDefault(e => e.Index == index);
+        Assert.Equal(name, entry?.Name);
+    }
 }

@@ -3,7 +3,6 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
 using Hotzone.Engine.Physics;
 using Hotzone.Level;
-using Hotzone.Level.Enemies;
 using Hotzone.Platform.FpKit;
 using Hotzone.Platform.TpKit;
 
@@ -33,7 +32,7 @@ public class KitsTogetherTests
             data.LevelNumberOfEnemies = 1;
             data.PlayerStandPos = stand.Transform;
             // far enough that it has not reached the player before the first shot
-            EnemyTemplates.Zombie(level.Transform, new Vector3(0, 0, 12), sawPlayer: 5, speed: 0.5f);
+            ShippedTemplates.Zombie(level.Transform, new Vector3(0, 0, 12), sawPlayer: 5, speed: 0.5f);
             handler = new GameObject("GameHandler", scene).AddComponent<GameHandler>();
             handler.clsObjects = new _ObjectData { Characters = rig.Characters.ToArray(), Levels = [level], Btn_Zoom = zoom };
         }, 1);

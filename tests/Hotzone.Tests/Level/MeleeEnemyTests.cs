@@ -3,7 +3,6 @@ using Hotzone.Engine.Animation;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Navigation;
 using Hotzone.Level;
-using Hotzone.Level.Enemies;
 using Hotzone.Platform.TpKit;
 using Hotzone.Tests.TpKit;
 
@@ -35,7 +34,7 @@ public class MeleeEnemyTests
         using var f = PlayFixture.Build(new Vector3(0, 0, distance), p =>
         {
             point = Marker(p, "WayPoint", new Vector3(-10, 0, -10));
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, withWayPoint ? [point.Transform] : null, sight, attack)
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, withWayPoint ? [point.Transform] : null, sight, attack)
                 .GetComponent<AIController>()!;
         });
         ai.Transform.Position = Vector3.Zero;   // exactly, not where the agent seated it on the mesh grid
@@ -95,7 +94,7 @@ public class MeleeEnemyTests
         Bearing bearing = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 8), p =>
         {
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, speed: 3f).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, speed: 3f).GetComponent<AIController>()!;
             bearing = new GameObject("Bearing", p.Scene).AddComponent<Bearing>();
         });
         bearing.From = ai.Transform;
@@ -126,7 +125,7 @@ public class MeleeEnemyTests
         {
             points = [Marker(p, "P0", new Vector3(-6, 0, 0)).Transform, Marker(p, "P1", new Vector3(0, 0, 6)).Transform,
                 Marker(p, "P2", new Vector3(0, 0, 0)).Transform];
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
         });
         f.Step();                       // start: index 0, walking to P0
         Assert.Equal(0, ai.currentPoint);
@@ -147,7 +146,7 @@ public class MeleeEnemyTests
         {
             Transform[] points = [Marker(p, "P0", new Vector3(5, 0, 0)).Transform, Marker(p, "P1", new Vector3(5, 0, 5)).Transform,
                 Marker(p, "P2", new Vector3(0, 0, 5)).Transform];
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
         });
         var seen = new List<int> { 0 };
         for (int i = 0; i < 1000 && seen.Count < 5; i++)
@@ -166,7 +165,7 @@ public class MeleeEnemyTests
         using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
         {
             point = Marker(p, "P0", new Vector3(4, 0, 0));
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, [point.Transform], sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, [point.Transform], sawPlayer: 5, speed: 3f).GetComponent<AIController>()!;
         });
         for (int i = 0; i < 150; i++)
         {
@@ -188,7 +187,7 @@ public class MeleeEnemyTests
     public void KeepingThePathWhileThePlayerMovesALittleChangesNeitherDestinationsNorStrikes(bool virus)
     {
         var (everyFrame, everyFramePlans) = Chase(virus, repath: 0f);
-        var (kept, keptPlans) = Chase(virus, repath: EnemyTemplates.RepathDistance);
+        var (kept, keptPlans) = Chase(virus, repath: 0.25f);
         Assert.True(everyFrame.Count >= 5, $"{everyFrame.Count} strikes");
         Assert.Equal(everyFrame, kept);
         Assert.True(keptPlans * 8 < everyFramePlans, $"{keptPlans} path searches against {everyFramePlans}");
@@ -200,7 +199,7 @@ public class MeleeEnemyTests
         AIController ai = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 6f), p =>
         {
-            var enemy = virus ? EnemyTemplates.Virus(p.Content, Vector3.Zero, speed: 2.5f) : EnemyTemplates.Zombie(p.Content, Vector3.Zero, speed: 2.5f);
+            var enemy = virus ? ShippedTemplates.Virus(p.Content, Vector3.Zero, speed: 2.5f) : ShippedTemplates.Zombie(p.Content, Vector3.Zero, speed: 2.5f);
             ai = enemy.GetComponent<AIController>()!;
         });
         var nav = ai.GetComponent<NavMeshAgent>()!;
@@ -225,7 +224,7 @@ public class MeleeEnemyTests
     [Fact]
     public void ThreeAndAHalfSecondsInAttackRangeCostThreeHitsAndHitPointsGoBelowZero()
     {
-        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => EnemyTemplates.Zombie(p.Content, Vector3.Zero));
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => ShippedTemplates.Zombie(p.Content, Vector3.Zero));
         f.Vitals.HitPoints = 30f;
         f.Step();
         f.Seconds(0.9f);
@@ -239,7 +238,7 @@ public class MeleeEnemyTests
     {
         AIController ai = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f),
-            p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+            p => ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
         f.Step();                               // the attack starts: hit due in 1 s
         Assert.True(ai.attackanimbool);
         f.Seconds(0.5f);
@@ -270,7 +269,7 @@ public class MeleeEnemyTests
         ClockAction killer = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
         {
-            ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!;
             killer = new GameObject("Killer", p.Scene).AddComponent<ClockAction>();
         });
         f.Step();
@@ -291,7 +290,7 @@ public class MeleeEnemyTests
     {
         AIController ai = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 10f),
-            p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+            p => ai = ShippedTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
         f.Seconds(2.5f);
         Assert.True(Vector3.Distance(ai.Transform.Position, f.Player.Transform.Position) <= 2.05f);
         f.Seconds(2f);
@@ -308,7 +307,7 @@ public class MeleeEnemyTests
         Explosive bomb = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 30f), p =>
         {
-            var enemy = virus ? EnemyTemplates.Virus(p.Content, Vector3.Zero) : EnemyTemplates.Zombie(p.Content, Vector3.Zero);
+            var enemy = virus ? ShippedTemplates.Virus(p.Content, Vector3.Zero) : ShippedTemplates.Zombie(p.Content, Vector3.Zero);
             ai = enemy.GetComponent<AIController>()!;
             var b = new GameObject("Bomb", p.Scene);
             b.Transform.Position = new Vector3(2, 0.3f, 0);
@@ -338,7 +337,7 @@ public class MeleeEnemyTests
     {
         Ai_Damaged target = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
-            p => target = TargetTemplates.TrainingDummy(p.Content, Vector3.Zero, health: 100, damage: 40).GetComponent<Ai_Damaged>()!);
+            p => target = ShippedTemplates.Target(p.Content, Vector3.Zero, health: 100, damage: 40));
         f.Step();
         int first = f.T.LogLines.Count;
         target.Get_Damage();
@@ -362,7 +361,7 @@ public class MeleeEnemyTests
     {
         Ai_Damaged target = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
-            p => target = TargetTemplates.ExplosiveBarrel(p.Content, Vector3.Zero, health: health, damage: 40).GetComponent<Ai_Damaged>()!);
+            p => target = ShippedTemplates.Target(p.Content, Vector3.Zero, barrel: true, health: health, damage: 40));
         f.Step();
         int first = f.T.LogLines.Count;
         for (int i = 0; i < 3; i++) target.Get_Damage();

@@ -86,8 +86,8 @@ public class PlayContentTests
         {
             Assert.Equal("Enemy", e.GameObject.Tag);
             Assert.NotNull(e.GetComponent<Engine.Physics.Collider>());
-            // a chase keeps its path while the player moves a little, as the tested builders do
-            Assert.Equal(Hotzone.Level.Enemies.EnemyTemplates.RepathDistance, e.GetComponent<Engine.Navigation.NavMeshAgent>()!.RepathDistance);
+            // a chase keeps its path while the player moves a little, as the tested templates do
+            Assert.Equal(0.25f, e.GetComponent<Engine.Navigation.NavMeshAgent>()!.RepathDistance);
             if (!e.IsUseWayPoint) continue;
             Assert.NotEmpty(e.wayPoints);
             Assert.All(e.wayPoints, w => Assert.True(w.Exists() && w.IsChildOf(h._LvlData.Transform), $"{e.Name}: waypoint outside the level copy"));
@@ -110,7 +110,7 @@ public class PlayContentTests
         Assert.Equal(100f, h.healthSlider.MaxValue);
 
         // throwables in the shop's order
-        Assert.Equal(Throwables.Names, h.clsObjects.ObjToThrow.Select(r => r.GameObject.Name));
+        Assert.Equal(["Frag Grenade", "Sticky Bomb", "Throwing Knife"], h.clsObjects.ObjToThrow.Select(r => r.GameObject.Name));
 
         // a few seconds of play, with the pause and resume buttons clicked on the way
         t.Seconds(1.5f);

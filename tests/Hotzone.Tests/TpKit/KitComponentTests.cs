@@ -3,7 +3,6 @@ using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
 using Hotzone.Engine.Rendering;
 using Hotzone.Level;
-using Hotzone.Level.Enemies;
 using Hotzone.Platform.FpKit;
 using Hotzone.Platform.Combat;
 using Hotzone.Platform.TpKit;
@@ -16,7 +15,7 @@ public class KitComponentTests
     {
         var post = new GameObject("Post", p.Scene);
         post.Transform.Position = at;
-        return EnemyTemplates.Zombie(p.Content, at, [post.Transform], sawPlayer: 1, attackDis: 0).GetComponent<AIController>()!;
+        return ShippedTemplates.Zombie(p.Content, at, [post.Transform], sawPlayer: 1, attackDis: 0).GetComponent<AIController>()!;
     }
 
     static void Wall(PlayFixture p, Vector3 at)

@@ -31,9 +31,9 @@ sealed class PlayFixture : IDisposable
 
     /// <param name="playerAt">The level's stand position for the player.</param>
     /// <param name="content">Builds the rest of the scene (enemies, targets, walls) while it loads.</param>
-    /// <param name="throwables">The level controller's throwables list.</param>
+    /// <param name="throwables">The level controller's throwables list: the shipped throwables.</param>
     /// <param name="selectedThrowObj">The stored choice of throwable.</param>
-    public static PlayFixture Build(Vector3 playerAt, Action<PlayFixture>? content = null, Rigidbody[]? throwables = null,
+    public static PlayFixture Build(Vector3 playerAt, Action<PlayFixture>? content = null, bool throwables = false,
         int selectedThrowObj = 0, Action<GameObject>? player = null)
     {
         var f = new PlayFixture(new GameTestHost());
@@ -68,7 +68,7 @@ sealed class PlayFixture : IDisposable
             f.Handler.clsUi = new _UI { Btn_Throw = f.BtnThrow };
             f.Handler.clsObjects = new _ObjectData
             {
-                Levels = [level], Characters = [f.Player], Btn_Zoom = f.BtnZoom, ObjToThrow = throwables ?? [],
+                Levels = [level], Characters = [f.Player], Btn_Zoom = f.BtnZoom, ObjToThrow = throwables ? ShippedTemplates.Throwables() : [],
             };
             content?.Invoke(f);
         }, 1);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
 using Hotzone.Level;
-using Hotzone.Level.Enemies;
 using Hotzone.Platform.TpKit;
 
 namespace Hotzone.Tests.TpKit;
@@ -24,20 +23,19 @@ public class ThrowManagerTests
     [InlineData(3, true, 2)]
     public void AtTheEndOfItsFirstFrameTheThrowManagerTakesTheChosenThrowableOnce(int stored, bool shown, int index)
     {
-        var throwables = Throwables.All();
         ThrowManager thrower = null!;
         Probe probe = null!;
         using var f = PlayFixture.Build(Vector3.Zero, p =>
         {
             p.BtnThrow.SetActive(!shown);
             probe = new GameObject("Probe", p.Scene).AddComponent<Probe>();
-        }, throwables, stored, player => thrower = player.AddComponent<ThrowManager>());
+        }, throwables: true, stored, player => thrower = player.AddComponent<ThrowManager>());
         probe.Thrower = thrower;
-        thrower.ObjectToThrow = Throwables.Frag();   // a template not in the level's list
+        thrower.ObjectToThrow = ShippedTemplates.Copy(ShippedTemplates.FragPath).GetComponent<Rigidbody>();   // a template not in the level's list
         var before = thrower.ObjectToThrow;
         f.Step();
         Assert.Same(before, probe.Seen[0]);      // not yet during the frame's steps
-        Assert.Same(index < 0 ? null : throwables[index], thrower.ObjectToThrow);
+        Assert.Same(index < 0 ? null : f.Handler.clsObjects.ObjToThrow[index], thrower.ObjectToThrow);
         Assert.Equal(shown, f.BtnThrow.ActiveSelf);
         thrower.ObjectToThrow = before;
         f.BtnThrow.SetActive(!shown);
@@ -50,10 +48,10 @@ public class ThrowManagerTests
     public void ThrowablesAreNamedInIdentifierOrderAndAreDormantTemplates()
     {
         using var t = new GameTestHost();
-        var all = Throwables.All();
+        var all = ShippedTemplates.Throwables();
         Assert.Equal(new[] { "Frag Grenade", "Sticky Bomb", "Throwing Knife" }, all.Select(r => r.GameObject.Name));
         Assert.All(all, r => Assert.Null(r.GameObject.Scene));
-        Assert.All(all, r => Assert.NotNull(r.GetComponent<Engine.Rendering.MeshRenderer>()?.Mesh));
+        Assert.All(all, r => Assert.NotEmpty(r.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true)));
         Assert.All(all, r => Assert.NotNull(r.GetComponent<Collider>()));
         var frag = all[0].GetComponent<Explosive>()!;
         var sticky = all[1].GetComponent<Explosive>()!;
@@ -69,7 +67,7 @@ public class ThrowManagerTests
     {
         using var t = new GameTestHost();
         ThrowManager thrower = null!;
-        var frag = Throwables.Frag();
+        var frag = ShippedTemplates.Throwable(ShippedTemplates.FragPath);
         t.Load("bare", scene =>
         {
             thrower = new GameObject("Thrower", scene).AddComponent<ThrowManager>();
@@ -85,7 +83,7 @@ public class ThrowManagerTests
     {
         var post = new GameObject("Post", p.Scene);
         post.Transform.Position = at;
-        var z = EnemyTemplates.Zombie(p.Content, at, [post.Transform], sawPlayer: 1, attackDis: 0);
+        var z = ShippedTemplates.Zombie(p.Content, at, [post.Transform], sawPlayer: 1, attackDis: 0);
         if (!tagged) z.Tag = "Untagged";
         return z.GetComponent<AIController>()!;
     }
@@ -100,7 +98,7 @@ public class ThrowManagerTests
             near = Sentry(p, new Vector3(4.5f, 0, 0));
             far = Sentry(p, new Vector3(-7.5f, 0, 0));
             untagged = Sentry(p, new Vector3(0, 0, 3), tagged: false);
-        }, Throwables.All(), 1, player =>
+        }, throwables: true, 1, player =>
         {
             thrower = player.AddComponent<ThrowManager>();
             thrower.ThrowSpeed = 0f;
@@ -139,7 +137,7 @@ public class ThrowManagerTests
     public void TheThrowButtonThrowsAlongTheViewAndALittleUp()
     {
         ThrowManager thrower = null!;
-        using var f = PlayFixture.Build(Vector3.Zero, null, Throwables.All(), 3, player =>
+        using var f = PlayFixture.Build(Vector3.Zero, null, throwables: true, 3, player =>
         {
             player.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
             thrower = player.AddComponent<ThrowManager>();
@@ -171,7 +169,7 @@ public class ThrowManagerTests
         {
             first = Sentry(p, new Vector3(0, 0, 4));
             second = Sentry(p, new Vector3(0, 0, 5.5f));
-        }, Throwables.All(), 3, player =>
+        }, throwables: true, 3, player =>
         {
             thrower = player.AddComponent<ThrowManager>();
             thrower.UpSpeed = 0.5f;
@@ -197,7 +195,7 @@ public class ThrowManagerTests
         AIController near = null!;
         using var f = PlayFixture.Build(new Vector3(20, 0, 20), p => near = Sentry(p, new Vector3(3, 0, 0)));
         f.Step();
-        var bomb = EngineObject.Instantiate(Throwables.Sticky(), new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        var bomb = EngineObject.Instantiate(ShippedTemplates.Throwable(ShippedTemplates.StickyPath), new Vector3(0, 1.5f, 0), Quaternion.Identity);
         foreach (var t in bomb.GetComponentsInChildren<IThrowable>()) t.OnThrown(null);
         var sticky = bomb.GetComponent<StickyBomb>()!;
         var ex = bomb.GetComponent<Explosive>()!;
