@@ -80,6 +80,7 @@ public sealed class CombatHud : Component, IShotListener
         Arrow.RaycastTarget = false;
         HitMark = UiFactory.Image(root, "HitMark", UIRect.Middle, Vector2.Zero, new Vector2(34f, 34f), new Color(1f, 1f, 1f, 0f), Sprite.HitMark);
         HitMark.RaycastTarget = false;
+        HitMark.GameObject.SetActive(false);
         // the weapon and its rounds on a canvas of their own above the scope, which leaves that corner dark
         Readout = new GameObject("Weapon Readout", GameObject.Scene);
         readoutCanvas = Readout.AddComponent<Canvas>();
@@ -205,22 +206,24 @@ public sealed class CombatHud : Component, IShotListener
         AmmoText.Color = w.Reloading ? AmmoColor : w.Ammo == 0 ? Empty : w.Ammo * 4 <= w.MagazineSize ? LowAmmo : AmmoColor;
     }
 
+    // the mark's object is active only while it shows, so scripts can wait for it ("HitMark")
     void ShowMarks()
     {
         if (!HitMark.Exists()) return;
         float now = Time.Now, sinceKill = now - LastKillTime, sinceHit = now - LastHitTime;
-        if (sinceKill < KillMarkSeconds)
+        bool kill = sinceKill < KillMarkSeconds, hit = !kill && sinceHit < HitMarkSeconds;
+        if (HitMark.GameObject.ActiveSelf != (kill || hit)) HitMark.GameObject.SetActive(kill || hit);
+        if (kill)
         {
             float k = 1f - sinceKill / KillMarkSeconds;
             HitMark.Color = KillColor with { A = MathF.Min(1f, 1.6f * k) };
             Size(HitMark, 44f + 14f * k);
         }
-        else if (sinceHit < HitMarkSeconds)
+        else if (hit)
         {
             HitMark.Color = HitColor with { A = 1f - sinceHit / HitMarkSeconds };
             Size(HitMark, 30f);
         }
-        else if (HitMark.Color.A != 0f) HitMark.Color = HitMark.Color with { A = 0f };
     }
 
     static void Size(Image image, float side)

@@ -30,7 +30,12 @@ public sealed class GameProcess
     /// unless headless. The window steps a fixed 1/60 s per frame (<c>--fixed-step</c>), so the script's waits mean
     /// the same game time on a fast or a loaded machine, unless <paramref name="realTime"/>. The timeout only guards against a hung game: a loaded machine takes longer.
     /// </summary>
-    public GameProcess Run(string script, string flags = "", bool headless = false, int timeoutSeconds = 600, bool realTime = false)
+    /// <param name="onLine">
+    /// Called with each line the game prints, while it runs, and with the game's X screen: a test drives the game
+    /// with real X input there when the script prints its cue (a <c>locate</c> line, say).
+    /// </param>
+    public GameProcess Run(string script, string flags = "", bool headless = false, int timeoutSeconds = 600, bool realTime = false,
+        Action<string, XvfbScreen>? onLine = null)
     {
         var scriptPath = Path.Combine(DataDir, "run.script");
         File.WriteAllText(scriptPath, script.Replace("{shots}", ShotDir));
@@ -59,15 +64,25 @@ public sealed class GameProcess
         else if (!realTime) psi.ArgumentList.Add("--fixed-step");
         foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(f);
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = Task.Run(() =>
+        {
+            var all = new System.Text.StringBuilder();
+            for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
+            {
+                all.AppendLine(line);
+                if (onLine is not null && screen is not null) onLine(line, screen);
+            }
+            return all.ToString();
+        });
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{stdout.Result}\n{stderr.Result}");
         }
         ExitCode = p.ExitCode;
-        Output = stdout.Result;
+        stdout.Wait(TimeSpan.FromSeconds(30));
+        Output = stdout.IsCompleted ? stdout.Result : "(the output did not end)";
         Errors = stderr.Result;
         return this;
     }

@@ -28,7 +28,7 @@ public class CombatHudTests
 
         public UiSystem Ui => T.World.GetService<UiSystem>()!;
         public string Text(Text? t) => t!.Value;
-        public float Alpha(Graphic? g) => g!.Color.A;
+        public float Alpha(Graphic? g) => g!.GameObject.ActiveSelf ? g.Color.A : 0f;
 
         public void Fire()
         {
