@@ -9,7 +9,9 @@ namespace Hotzone.RenderProbe;
 
 /// <summary>
 /// Opens the real window, shows one code scene for a number of frames, writes a screenshot and quits.
-/// The window tests run it under Xvfb: <c>Hotzone.RenderProbe --scene NAME --out FILE [--frames N] [--size WxH] [--fullscreen on]</c>.
+/// The window tests run it under Xvfb: <c>Hotzone.RenderProbe --scene NAME --out FILE [--frames N] [--size WxH] [--fullscreen on]
+/// [--batching off] [--culling off] [--msaa auto|on|off]</c>. It prints the renderer's figures of the last frame and
+/// whether the window multisamples.
 /// </summary>
 public static class Program
 {
@@ -17,12 +19,16 @@ public static class Program
     {
         string scene = AvenueScene.Name, output = "screenshot.png";
         int frames = 10, width = 1280, height = 720;
-        bool fullscreen = false;
+        bool fullscreen = false, batching = true, culling = true;
+        var msaa = Multisampling.On;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--fullscreen": fullscreen = args[i + 1] == "on"; break;
+                case "--batching": batching = args[i + 1] != "off"; break;
+                case "--culling": culling = args[i + 1] != "off"; break;
+                case "--msaa": msaa = Enum.Parse<Multisampling>(args[i + 1], ignoreCase: true); break;
                 case "--scene": scene = args[i + 1]; break;
                 case "--out": output = args[i + 1]; break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -34,9 +40,12 @@ public static class Program
             }
         }
 
-        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "Hotzone", Fullscreen = fullscreen });
+        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Title = "Hotzone", Fullscreen = fullscreen, Multisampling = msaa });
         host.World.Scenes.RegisterCodeScene(AvenueScene.Name, AvenueScene.Build);
         host.World.Scenes.RegisterCodeScene(AxesScene.Name, AxesScene.Build);
+        host.World.Scenes.RegisterCodeScene(PartsScene.Name, PartsScene.Build);
+        host.Renderer.Batching = batching;
+        host.Renderer.Culling = culling;
         if (!host.World.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"no scene {scene}"); return 2; }
         DebugDraw.Enabled = true;
 
@@ -48,7 +57,11 @@ public static class Program
             if (frame == frames) host.Screenshot(output, path => { written = true; Console.WriteLine($"screenshot {path}"); });
             return frame > frames;
         });
-        Console.WriteLine($"drawcalls {host.Renderer.DrawCalls}");
+        var r = host.Renderer;
+        Console.WriteLine($"drawcalls {r.DrawCalls}");
+        Console.WriteLine($"culled {r.Culled}");
+        Console.WriteLine($"batches {r.BatchesDrawn} parts {r.BatchedParts}");
+        Console.WriteLine($"multisampled {(host.Multisampled ? 1 : 0)} software {(host.SoftwareRenderer ? 1 : 0)}");
         return written ? 0 : 1;
     }
 }
@@ -137,3 +150,82 @@ public static class AxesScene
         mr.Material = new Material(color) { Unlit = unlit };
     }
 }
+
+/// <summary>
+/// Figures built of parts, each under a <see cref="RenderBatch"/>: parts turned, scaled out of shape, tinted,
+/// glowing, unlit, with vertex colours, one hidden by its renderer and one by its object, one patterned and one
+/// see-through (those two cannot be merged), in three copies placed, turned and scaled differently; more figures
+/// and boxes behind the camera and far to the sides, out of view.
+/// </summary>
+public static class PartsScene
+{
+    public const string Name = "parts";
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 1.6f, -7f);
+        cam.Transform.Rotation = Mathx.Euler(8f, 0f, 0f);
+        cam.AddComponent<Camera>();
+        var sun = new GameObject("Sun", scene);
+        sun.Transform.Rotation = Mathx.Euler(45f, -30f, 0f);
+        sun.AddComponent<DirectionalLight>();
+        new GameObject("Lighting", scene).AddComponent<SceneLighting>();
+        var ground = new Material(new Color(0.4f, 0.5f, 0.35f)) { Pattern = TexturePattern.Checker, PatternColor = new Color(0.35f, 0.45f, 0.3f) };
+        Put(new GameObject("Ground", scene).Transform, "Plane", Primitives.Plane(60f, 60f), ground, Vector3.Zero);
+
+        var figure = Figure(scene);
+        var copies = new[] { (new Vector3(-2.6f, 0f, 1f), 30f, 1f), (new Vector3(2.4f, 0f, 2f), -50f, 1.4f), (new Vector3(0.3f, 0f, 4f), 180f, 0.8f) };
+        foreach (var (at, yaw, size) in copies)
+        {
+            var copy = EngineObject.Instantiate(figure, at, Mathx.Euler(0f, yaw, 0f));
+            copy.Transform.LocalScale = Vector3.One * size;
+        }
+        // out of view: behind the camera and far to both sides
+        foreach (var at in new[] { new Vector3(0f, 0f, -20f), new Vector3(-40f, 0f, 0f), new Vector3(40f, 0f, 0f) })
+        {
+            EngineObject.Instantiate(figure, at, Quaternion.Identity);
+            Put(new GameObject("Crate", scene).Transform, "Box", Primitives.Box(1f, 1f, 1f), new Material(Color.Yellow), at + new Vector3(2f, 0.5f, 0f));
+        }
+    }
+
+    static GameObject Figure(Scene scene)
+    {
+        var root = new GameObject("Figure", scene);
+        root.Transform.Position = new Vector3(0f, 0f, 0f);
+        root.AddComponent<RenderBatch>();
+        var red = new Material(new Color(0.8f, 0.2f, 0.15f));
+        var skin = new Material(new Color(0.9f, 0.75f, 0.6f));
+        var glow = new Material(new Color(1f, 0.9f, 0.3f)) { Emission = 0.9f };
+        var body = Put(root.Transform, "Body", Primitives.Box(0.6f, 0.9f, 0.35f), red, new Vector3(0f, 1.1f, 0f));
+        Put(body, "Head", Primitives.Sphere(0.22f, 10, 8), skin, new Vector3(0f, 0.65f, 0f));
+        Put(body, "Eye", Primitives.Sphere(0.05f, 6, 4), glow, new Vector3(0.08f, 0.7f, 0.2f));
+        Put(body, "Lamp", Primitives.Box(0.12f, 0.12f, 0.12f), new Material(new Color(0.3f, 1f, 0.9f)) { Unlit = true }, new Vector3(-0.2f, 0.45f, 0.2f));
+        var arm = Put(body, "Arm", Primitives.Box(0.15f, 0.6f, 0.15f), skin, new Vector3(0.42f, 0.05f, 0.1f), Mathx.Euler(-50f, 0f, 20f), new Vector3(1f, 1.4f, 0.7f));
+        var hand = Put(arm, "Hand", Primitives.Box(0.12f, 0.12f, 0.12f), red, new Vector3(0f, -0.35f, 0f));
+        hand.GetComponent<MeshRenderer>()!.Tint = new Color(0.3f, 0.4f, 1f);
+        var post = Primitives.Combine("post", [new Primitives.Part(Primitives.Box(0.1f, 0.5f, 0.1f), Matrix4x4.CreateTranslation(0, 0.25f, 0), new Color(0.2f, 0.9f, 0.3f)),
+            new Primitives.Part(Primitives.Sphere(0.1f, 8, 6), Matrix4x4.CreateTranslation(0, 0.55f, 0), new Color(0.9f, 0.2f, 0.9f))]);
+        Put(root.Transform, "Staff", post, new Material(Color.White), new Vector3(-0.5f, 0.6f, 0f));
+        Put(root.Transform, "Hidden", Primitives.Box(2f, 2f, 2f), red, new Vector3(0f, 1f, 0f)).GetComponent<MeshRenderer>()!.Enabled = false;
+        Put(root.Transform, "Away", Primitives.Box(2f, 0.1f, 2f), red, new Vector3(0f, 2f, 0f)).GameObject.SetActive(false);
+        Put(body, "Badge", Primitives.Box(0.3f, 0.3f, 0.05f), new Material(Color.White) { Pattern = TexturePattern.Stripes, PatternColor = Color.Blue, PatternScale = 8f }, new Vector3(0f, 0.1f, -0.2f));
+        Put(root.Transform, "Ghost", Primitives.Sphere(0.35f), new Material(new Color(0.6f, 0.8f, 1f, 0.45f)), new Vector3(0.6f, 0.35f, -0.4f));
+        Put(root.Transform, "Legs", Primitives.Box(0.5f, 0.7f, 0.3f), new Material(new Color(0.2f, 0.25f, 0.45f)), new Vector3(0f, 0.35f, 0f));
+        return root;
+    }
+
+    static Transform Put(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Quaternion? rotation = null, Vector3? scale = null)
+    {
+        var go = new GameObject(name, null);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        if (scale is { } s) go.Transform.LocalScale = s;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Material = material;
+        return go.Transform;
+    }
+}
+

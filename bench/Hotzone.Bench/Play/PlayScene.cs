@@ -48,13 +48,10 @@ public sealed class PlayScene : IDisposable
         var world = new World(new Logger { ToStandardOutput = false }, seed: 1);
         world.SetService(new AppLifetime { IsHeadless = !windowed, DataPath = "" });
         world.SetService<ISettingsStore>(new MemorySettingsStore());
-        var window = windowed ? new WindowHost(world, windowOptions ?? BenchWindow) : null;
+        var window = windowed ? new WindowHost(world, windowOptions ?? BenchWindow.Options([])) : null;
         GameWiring.Hooks().InstallContent!(world, ContentRoot);
         return (world, window);
     }
-
-    /// <summary>The window the benchmarks draw in: the game's own, without vsync.</summary>
-    public static WindowOptions BenchWindow => new() { Title = "Hotzone bench", VSync = false, Resizable = false, Msaa = Environment.GetEnvironmentVariable("HZ_MSAA") != "0" };
 
     public static PlayScene Open(PlayCase playCase, bool windowed, WindowOptions? windowOptions = null)
     {

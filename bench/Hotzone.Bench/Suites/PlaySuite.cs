@@ -20,15 +20,14 @@ public sealed class PlaySuite : IBenchSuite
         foreach (var (name, playCase) in Cases.Pick(report.Args, Cases.Play))
         {
             using var scene = PlayScene.Open(playCase, windowed: false);
-            var profiler = new FrameProfiler();
-            scene.World.Profiler = profiler;
-            var s = FrameSampler.Run(scene.Frame, Warmup, Frames, beforeTimed: profiler.Reset);
+            var profile = BenchProfile.Attach(scene.World);
+            var s = FrameSampler.Run(scene.Frame, Warmup, Frames, beforeTimed: profile.Reset);
             string p = $"play.{name}";
             report.Add($"{p}.frame_median", s.Median, "ms");
             report.Add($"{p}.frame_p95", s.Percentile(0.95), "ms");
             report.Add($"{p}.frame_mean", s.Mean, "ms");
             report.Add($"{p}.frame_max", s.Max, "ms");
-            PartsReport.Add(report, p, profiler);
+            profile.Report(report, p);
             report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
             report.Add($"{p}.gc0", s.Collections, "collections");
             report.Add($"{p}.realtime", s.Frames / 60.0 / s.WallSeconds, "x");

@@ -38,24 +38,32 @@ public sealed unsafe class RenderSuite : IBenchSuite
 
     static void Scene(BenchReport report, string name, PlayCase playCase)
     {
-        using var scene = PlayScene.Open(playCase, windowed: true);
-        var profiler = new FrameProfiler();
-        scene.World.Profiler = profiler;
-        var s = FrameSampler.Run(scene.Frame, 120, 600, maxSeconds: 20, beforeTimed: profiler.Reset);
-        var renderer = scene.Window!.Renderer;
+        using var scene = PlayScene.Open(playCase, windowed: true, BenchWindow.Options(report.Args));
+        var profile = BenchProfile.Attach(scene.World);
+        var figures = new BenchWindow.Figures(scene.Window!.Renderer);
+        bool timing = false;
+        var s = FrameSampler.Run(() =>
+        {
+            scene.Frame();
+            if (timing) figures.AfterFrame();
+        }, 120, 600, maxSeconds: 20, beforeTimed: () =>
+        {
+            profile.Reset();
+            timing = true;
+        });
         string p = $"render.{name}";
         report.Add($"{p}.frame_median", s.Median, "ms");
         report.Add($"{p}.frame_p95", s.Percentile(0.95), "ms");
         report.Add($"{p}.frame_max", s.Max, "ms");
         report.Add($"{p}.frames", s.Frames, "frames");
-        report.Add($"{p}.draw_calls", renderer.DrawCalls, "calls");
+        figures.Report(report, p, scene.Window!);
         report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
-        PartsReport.Add(report, p, profiler);
+        profile.Report(report, p);
     }
 
     static void Meshes(BenchReport report)
     {
-        using var host = new WindowHost(new WindowOptions { Title = "Hotzone render bench", VSync = false, Msaa = false, Resizable = false });
+        using var host = new WindowHost(new WindowOptions { Title = "Hotzone render bench", VSync = false, Multisampling = Multisampling.Off, Resizable = false });
         var renderers = new List<MeshRenderer>();
         host.LoadScene("render-bench", scene => Build(scene, renderers));
         host.RunFrame(); // uploads meshes and textures

@@ -135,11 +135,13 @@ public static class ModelParts
     static readonly Dictionary<(Color, float), Material> materials = new();
     static readonly object gate = new();
 
-    /// <summary>Puts the animator on the model root, playing <paramref name="controller"/>.</summary>
+    /// <summary>Puts the animator on the model root, playing <paramref name="controller"/>, and a batch that draws its parts together.</summary>
     public static void Finish(GameObject root, AnimatorController? controller)
     {
         var anim = root.AddComponent<Animator>();
         anim.Controller = controller;
+        // every part in one draw call
+        root.AddComponent<RenderBatch>();
     }
 
     /// <summary>A joint: an empty child of <paramref name="parent"/> at a local position and rotation.</summary>

@@ -20,6 +20,13 @@ public interface IFrameTiming
     float? FixedFrameTime { get; set; }
 }
 
+/// <summary>
+/// Whether the window multisamples (4×). <see cref="Auto"/> chooses by what the display's renderer affords: on a
+/// graphics card it does; on a software renderer (Mesa's llvmpipe, for one) it does not, since there it about doubles
+/// the cost of every frame.
+/// </summary>
+public enum Multisampling { Auto, On, Off }
+
 /// <summary>How the window starts. A size larger than the screen it opens on is scaled down to fit (<see cref="WindowFit"/>).</summary>
 public sealed record WindowOptions
 {
@@ -27,8 +34,8 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
-    /// <summary>Asks for 4× multisampling; the window opens without it when the display cannot.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling: always, never, or as the renderer affords; the window opens without it when the display cannot.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
     public bool Resizable { get; init; } = true;
     /// <summary>Frame rate cap when vsync is off; 0 for none.</summary>
     public int TargetFps { get; init; }
@@ -79,18 +86,34 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         var flags = ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        bool msaa = o.Multisampling == Multisampling.On;
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
-        Multisampled = o.Msaa;
-        if (!Raylib.IsWindowReady() && o.Msaa)
+        if (!Raylib.IsWindowReady() && msaa)
         {
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
-            Multisampled = false;
+            msaa = false;
         }
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"no {o.Width}×{o.Height} window with OpenGL 3.3 could be opened");
+        GraphicsRenderer = GraphicsInfo.Renderer();
+        if (o.Multisampling == Multisampling.Auto && !GraphicsInfo.IsSoftware(GraphicsRenderer))
+        {
+            // a graphics card affords it: open again, still hidden, with multisampling
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, o.Title);
+            msaa = Raylib.IsWindowReady();
+            if (!msaa)
+            {
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(o.Width, o.Height, o.Title);
+                if (!Raylib.IsWindowReady())
+                    throw new WindowUnavailableException($"no {o.Width}×{o.Height} window with OpenGL 3.3 could be opened");
+            }
+        }
+        Multisampled = msaa;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(o.VSync ? 0 : o.TargetFps);
         vsync = o.VSync;
@@ -112,6 +135,20 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 
     /// <summary>Whether the window was opened with multisampling (it cannot change while the window is open).</summary>
     public bool Multisampled { get; private set; }
+
+    /// <summary>The display's renderer as the graphics driver names it ("llvmpipe (LLVM 15.0.6, 256 bits)", a card's name); "" when unknown.</summary>
+    public string GraphicsRenderer { get; private set; } = "";
+
+    /// <summary>The renderer draws on the processor, not a graphics card.</summary>
+    public bool SoftwareRenderer => GraphicsInfo.IsSoftware(GraphicsRenderer);
+
+    /// <summary>Whether a window opened with <paramref name="mode"/> on this display would multisample.</summary>
+    public bool WouldMultisample(Multisampling mode) => mode switch
+    {
+        Multisampling.On => true,
+        Multisampling.Off => false,
+        _ => !SoftwareRenderer,
+    };
 
     /// <summary>The size of the monitor the window is on, in pixels (0 × 0 when unknown).</summary>
     public (int Width, int Height) MonitorSize
@@ -183,8 +220,24 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 
     protected override void EndFrame()
     {
+        if (DebugDraw.Of(World).Enabled) DrawDebugReadout();
         if (screenshots.Count > 0) WriteScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // the debug view's figures, top left over everything: frame rate, draw calls, what was culled and batched
+    void DrawDebugReadout()
+    {
+        var r = Renderer;
+        string line1 = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  {(Multisampled ? "4x MSAA" : "no MSAA")}";
+        string line2 = $"draw calls {r.DrawCalls}  culled {r.Culled}";
+        string line3 = $"batches {r.BatchesDrawn} ({r.BatchedParts} parts)  renderers {r.RendererCount}";
+        const int size = 18, pad = 6;
+        int width = Math.Max(Raylib.MeasureText(line1, size), Math.Max(Raylib.MeasureText(line2, size), Raylib.MeasureText(line3, size))) + 2 * pad;
+        Raylib.DrawRectangle(4, 4, width, 3 * (size + 4) + 2 * pad - 4, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(line1, 4 + pad, 4 + pad, size, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawText(line2, 4 + pad, 4 + pad + size + 4, size, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawText(line3, 4 + pad, 4 + pad + 2 * (size + 4), size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     // Reads the input of the frame before (still held by the input system), so a tap shorter than a frame counts too.

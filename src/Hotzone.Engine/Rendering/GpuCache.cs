@@ -68,6 +68,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var m = new Raylib_cs.Mesh(d.VertexCount, d.TriangleCount)
         {
             Vertices = Copy(d.Positions), Normals = Copy(d.Normals), TexCoords = Copy(d.TexCoords), Colors = Copy(d.Colors),
+            TexCoords2 = d.TexCoords2 is null ? null : Copy(d.TexCoords2),
             Indices = d.Indices is null ? null : Copy(d.Indices),
         };
         Raylib.UploadMesh(ref m, false);

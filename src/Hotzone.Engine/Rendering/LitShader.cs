@@ -3,12 +3,18 @@ using Raylib_cs;
 namespace Hotzone.Engine.Rendering;
 
 /// <summary>
-/// Our one surface shader: flat lighting from the mesh normals (one directional light plus ambient), emission,
-/// unlit surfaces, a generated pattern projected along the face's main axis in scaled object space, and linear
-/// distance fog. Normals are per face in our meshes, so per-pixel and per-vertex lighting agree.
+/// Our surface shader: flat lighting from the mesh normals (one directional light plus ambient), emission, unlit
+/// surfaces, a generated pattern projected along the face's main axis in scaled object space, and linear distance
+/// fog. Normals are per face in our meshes, so per-pixel and per-vertex lighting agree.
+/// The batched variant draws a merged mesh whose vertices each belong to one part: every part has its own placement
+/// (three rows of an affine matrix) and colour with emission in alpha, from uniform arrays of
+/// <see cref="MaxParts"/> entries; it has no pattern, and an unlit part is drawn at full emission (the same colour).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>Parts one batched draw can place: 4 vectors each, well within the 256 a GL 3.3 vertex shader may hold.</summary>
+    public const int MaxParts = 48;
+
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -21,6 +27,7 @@ internal sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec3 fragWorld;
+        out float fragEmission;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -33,7 +40,41 @@ internal sealed class LitShader : IDisposable
             fragUV = uv * surface.w;
             fragColor = vertexColor;
             fragWorld = world.xyz;
+            fragEmission = surface.x;
             gl_Position = matViewProj * world;
+        }
+        """;
+
+    static readonly string BatchedVertexSource = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;  // x: the part
+        uniform mat4 matViewProj;
+        uniform vec4 partRows[{{MaxParts * 3}}];   // three rows of each part's placement
+        uniform vec4 partColor[{{MaxParts}}];      // colour, emission
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec3 fragWorld;
+        out float fragEmission;
+        void main()
+        {
+            int part = int(vertexTexCoord2.x + 0.5);
+            vec4 r0 = partRows[part * 3], r1 = partRows[part * 3 + 1], r2 = partRows[part * 3 + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            vec3 s2 = vec3(r0.x * r0.x + r1.x * r1.x + r2.x * r2.x, r0.y * r0.y + r1.y * r1.y + r2.y * r2.y, r0.z * r0.z + r1.z * r1.z + r2.z * r2.z);
+            // a hidden part has no placement: it collapses to a point and draws nothing
+            vec3 n = vertexNormal / max(s2, vec3(1e-12));
+            fragNormal = vec3(dot(r0.xyz, n), dot(r1.xyz, n), dot(r2.xyz, n));
+            fragUV = vec2(0.0);
+            vec4 c = partColor[part];
+            fragColor = vertexColor * vec4(c.rgb, 1.0);
+            fragEmission = c.a;
+            fragWorld = world;
+            gl_Position = matViewProj * vec4(world, 1.0);
         }
         """;
 
@@ -43,6 +84,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec3 fragWorld;
+        in float fragEmission;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 surface;
@@ -60,7 +102,7 @@ internal sealed class LitShader : IDisposable
             if (surface.y < 0.5)
             {
                 float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-                c = mix(c * (ambient + lightColor * d), c, surface.x);
+                c = mix(c * (ambient + lightColor * d), c, fragEmission);
             }
             float f = clamp((distance(fragWorld, viewPos) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
             finalColor = vec4(mix(c, fogColor, f), base.a);
@@ -68,17 +110,20 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    public readonly int Model, ViewProj, Surface, Diffuse, Texture, LightDir, LightColor, Ambient, FogColor, FogParams, ViewPos;
+    public readonly bool Batched;
+    public readonly int Model, ViewProj, Surface, Diffuse, Texture, LightDir, LightColor, Ambient, FogColor, FogParams, ViewPos, PartRows, PartColor;
 
-    public LitShader()
+    public LitShader(bool batched = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Batched = batched;
+        Shader = Raylib.LoadShaderFromMemory(batched ? BatchedVertexSource : VertexSource, FragmentSource);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The surface shader failed to compile (see the raylib log above).");
+            throw new InvalidOperationException($"The {(batched ? "batched " : "")}surface shader failed to compile (see the raylib log above).");
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
         Model = Loc("matModel"); ViewProj = Loc("matViewProj"); Surface = Loc("surface"); Diffuse = Loc("colDiffuse");
         Texture = Loc("texture0"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambient");
         FogColor = Loc("fogColor"); FogParams = Loc("fogParams"); ViewPos = Loc("viewPos");
+        PartRows = Loc("partRows"); PartColor = Loc("partColor");
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

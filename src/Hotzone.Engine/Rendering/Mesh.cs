@@ -18,10 +18,34 @@ public sealed class Mesh
     public Color[]? Colors { get; set; }
     public int[] Indices { get; set; } = [];
     public int Version { get; private set; }
+    /// <summary>For a merged mesh: the part each vertex belongs to (see <see cref="RenderBatch"/>).</summary>
+    internal float[]? PartIndices { get; set; }
 
     public int TriangleCount => Indices.Length / 3;
 
     public void MarkChanged() => Version++;
+
+    int sphereVersion = -1;
+    int sphereVertexCount = -1;
+    Vector3 sphereCenter;
+    float sphereRadius;
+
+    /// <summary>A sphere around every vertex (the bounding box's centre and half diagonal), kept until the mesh changes.</summary>
+    public (Vector3 center, float radius) BoundingSphere
+    {
+        get
+        {
+            if (sphereVersion != Version || sphereVertexCount != Vertices.Length)
+            {
+                var (min, max) = Bounds;
+                sphereCenter = (min + max) * 0.5f;
+                sphereRadius = (max - min).Length() * 0.5f;
+                sphereVersion = Version;
+                sphereVertexCount = Vertices.Length;
+            }
+            return (sphereCenter, sphereRadius);
+        }
+    }
 
     public (Vector3 min, Vector3 max) Bounds
     {

@@ -10,6 +10,8 @@ internal sealed class RaylibMeshData
     public float[] Normals = [];
     public float[] TexCoords = [];
     public byte[] Colors = [];
+    /// <summary>Second texture coordinates: a merged mesh's part index in x; null for other meshes.</summary>
+    public float[]? TexCoords2;
     /// <summary>16-bit indices, or null when the vertices are laid out triangle by triangle (more than 65535 vertices).</summary>
     public ushort[]? Indices;
     public int TriangleCount;
@@ -30,6 +32,7 @@ internal static class MeshConversion
         bool hasNormals = mesh.Normals.Length == v.Length;
         bool hasUVs = mesh.UVs.Length == v.Length;
         var colors = mesh.Colors is { } c && c.Length == v.Length ? c : null;
+        var parts = mesh.PartIndices is { } pi && pi.Length == v.Length ? pi : null;
 
         bool indexed = v.Length <= ushort.MaxValue + 1;
         int n = indexed ? v.Length : idx.Length;
@@ -37,6 +40,7 @@ internal static class MeshConversion
         {
             VertexCount = n, TriangleCount = idx.Length / 3,
             Positions = new float[n * 3], Normals = new float[n * 3], TexCoords = new float[n * 2], Colors = new byte[n * 4],
+            TexCoords2 = parts is null ? null : new float[n * 2],
         };
 
         void Put(int dst, int src, Vector3 faceNormal)
@@ -48,6 +52,7 @@ internal static class MeshConversion
             if (hasUVs) { d.TexCoords[dst * 2] = mesh.UVs[src].X; d.TexCoords[dst * 2 + 1] = mesh.UVs[src].Y; }
             var col = RaylibSpace.ToRaylib(colors is null ? Color.White : colors[src]);
             d.Colors[dst * 4] = col.R; d.Colors[dst * 4 + 1] = col.G; d.Colors[dst * 4 + 2] = col.B; d.Colors[dst * 4 + 3] = col.A;
+            if (parts is not null) d.TexCoords2![dst * 2] = parts[src];
         }
 
         if (indexed)

@@ -20,12 +20,17 @@ public static class GameWiring
         },
         ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker], Characters.CharacterModels.Clips, Sounds.GameSounds.Bank),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
-        // the window opens as the player left it: size, fullscreen, vsync, multisampling
-        CreateWindowHost = (world, options) => new WindowHost(world, OptionsService.Of(world).WindowOptions() with
+        // the window opens as the player left it: size, fullscreen, vsync, multisampling (unless --msaa says otherwise)
+        CreateWindowHost = (world, boot) =>
         {
-            Title = options.GameName,
-            FixedFrameTime = options.FixedStep ? options.FrameTime : null,
-        }),
+            var window = OptionsService.Of(world).WindowOptions();
+            return new WindowHost(world, window with
+            {
+                Title = boot.GameName,
+                FixedFrameTime = boot.FixedStep ? boot.FrameTime : null,
+                Multisampling = options?.Msaa ?? window.Multisampling,
+            });
+        },
     };
 
     static void InstallContent(World world, string contentRoot)

@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool ValidateContent { get; init; }
     /// <summary>The window advances game time by a fixed 1/60 s per frame, as headless runs do.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Multisampling for this run, over the stored option; null keeps the option.</summary>
+    public Multisampling? Msaa { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +34,8 @@ public sealed record LaunchOptions
                               else ~/.local/share/hotzone)
           --seed N            random seed (32-bit integer; default: a fresh one, written to the log)
           --frames N          quit after N frames (N >= 1)
+          --msaa MODE         4x multisampling: auto (as the renderer affords: off on a software renderer),
+                              on or off; for this run, over the stored option
           --validate-content  check every content file, print each error, exit 1 when any
           --help              show this text
 
@@ -58,7 +62,7 @@ public sealed record LaunchOptions
             if (!flag.StartsWith('-')) return ParseResult.Fail($"unexpected argument \"{arg}\"");
             if (!seen.Add(flag == "-h" ? "--help" : flag)) return ParseResult.Fail($"{flag} is given twice");
 
-            bool takesValue = flag is "--scene" or "--level" or "--script" or "--data-dir" or "--seed" or "--frames";
+            bool takesValue = flag is "--scene" or "--level" or "--script" or "--data-dir" or "--seed" or "--frames" or "--msaa";
             if (!takesValue && inline is not null) return ParseResult.Fail($"{flag} takes no value");
             string? value = null;
             if (takesValue)
@@ -92,6 +96,11 @@ public sealed record LaunchOptions
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
                         return ParseResult.Fail($"--frames expects a whole number of at least 1, got \"{value}\"");
                     o = o with { Frames = frames };
+                    break;
+                case "--msaa":
+                    if (!Enum.TryParse<Multisampling>(value, ignoreCase: true, out var msaa) || !Enum.IsDefined(msaa) || int.TryParse(value, out _))
+                        return ParseResult.Fail($"--msaa expects auto, on or off, got \"{value}\"");
+                    o = o with { Msaa = msaa };
                     break;
                 default:
                     return ParseResult.Fail($"unknown option {flag}");

@@ -267,8 +267,8 @@ public sealed class OptionsScreen : Component
         if (restartNote.Exists())
         {
             var host = World.Current.GetService<WindowHost>();
-            bool wanted = Options.WindowOptions().Msaa;
-            restartNote.Value = host is not null && host.Multisampled != wanted ? "applies at the next start" : "";
+            restartNote.Value = host is not null && host.Multisampled != host.WouldMultisample(Options.WindowOptions().Multisampling)
+                ? "applies at the next start" : "";
         }
         RefreshBindings();
     }

@@ -146,13 +146,18 @@ public sealed class OptionsService : IEngineSystem, ILookPreferences, IDisposabl
     }
 
     /// <summary>How the window should open: the remembered size (or the default), fullscreen, vsync and multisampling.</summary>
-    public WindowOptions WindowOptions(bool multisamplingByDefault = true) => new()
+    public WindowOptions WindowOptions() => new()
     {
         Width = options.WindowWidth > 0 ? options.WindowWidth : 1280,
         Height = options.WindowHeight > 0 ? options.WindowHeight : 720,
         VSync = options.VSync,
         Fullscreen = options.Fullscreen,
-        Msaa = options.Multisampling switch { MultisamplingMode.On => true, MultisamplingMode.Off => false, _ => multisamplingByDefault },
+        Multisampling = options.Multisampling switch
+        {
+            MultisamplingMode.On => Multisampling.On,
+            MultisamplingMode.Off => Multisampling.Off,
+            _ => Multisampling.Auto,
+        },
     };
 
     void IEngineSystem.EndFrame()

@@ -25,7 +25,10 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// <summary>Runs the probe executable (a real window showing one code scene) and returns its screenshot.</summary>
 public static class WindowProbe
 {
-    public static PngImage Shoot(string scene, int frames = 8, bool fullscreen = false)
+    public static PngImage Shoot(string scene, int frames = 8, bool fullscreen = false) => Shoot(scene, out _, frames, fullscreen);
+
+    /// <summary>As <see cref="Shoot(string, int, bool)"/>, with the probe's printed figures ("drawcalls 12", ...) and extra arguments.</summary>
+    public static PngImage Shoot(string scene, out Dictionary<string, int> figures, int frames = 8, bool fullscreen = false, params string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hotzone-window-tests");
         Directory.CreateDirectory(dir);
@@ -37,6 +40,7 @@ public static class WindowProbe
         using var screen = XvfbScreen.Executable is null ? null : XvfbScreen.Start();
         screen?.Apply(psi);
         foreach (var a in new[] { probe, "--scene", scene, "--out", shot, "--frames", frames.ToString(), "--size", "960x540", "--fullscreen", fullscreen ? "on" : "off" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -47,6 +51,13 @@ public static class WindowProbe
             Assert.Fail($"The window probe did not finish within two minutes. {stderr.Result}");
         }
         Assert.True(p.ExitCode == 0 && File.Exists(shot), $"The window probe failed (exit {p.ExitCode}).\n{stdout.Result}\n{stderr.Result}");
+        figures = new Dictionary<string, int>();
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            var words = line.Trim().Split(' ');
+            for (int i = 0; i + 1 < words.Length; i += 2)
+                if (int.TryParse(words[i + 1], out int v)) figures[words[i]] = v;
+        }
         try { return PngImage.Load(shot); }
         finally { File.Delete(shot); }
     }
@@ -103,7 +114,7 @@ public class WindowTests
         Assert.True(green.y < h * 0.4, $"the box above is drawn at y={green.y:0} of {h}: it must be near the top");
 
         // the sky is the scene's sky colour
-        Assert.True(Near(img[5, 5], AxesSky), $"corner is {img[5, 5]}, not the sky colour");
+        Assert.True(Near(img[w - 5, 5], AxesSky), $"corner is {img[w - 5, 5]}, not the sky colour"); // top right: the debug view writes its figures top left
 
         // the white ball in the middle is lit from +x: its right half is brighter than its left half
         double Brightness(int x0, int x1)
@@ -122,12 +133,56 @@ public class WindowTests
         Assert.True(right > left + 100, $"lit side {right:0} is not clearly brighter than the shaded side {left:0}");
     }
 
+    /// <summary>
+    /// Figures built of parts look the same (to a level of colour) whether each batch draws its parts in one call or
+    /// every part is drawn on its own, and whether what lies out of view is left out or drawn: batching and culling
+    /// change the number of calls, not the picture.
+    /// </summary>
+    [WindowFact]
+    public void Batched_and_culled_parts_draw_the_same_picture_in_fewer_calls()
+    {
+        var fast = WindowProbe.Shoot("parts", out var fastFigures);
+        var plain = WindowProbe.Shoot("parts", out var plainFigures, extra: ["--batching", "off", "--culling", "off"]);
+        var unbatched = WindowProbe.Shoot("parts", out var unbatchedFigures, extra: ["--batching", "off"]);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < fast.Height; y++)
+            for (int x = 0; x < fast.Width; x++)
+            {
+                if (x < 340 && y < 90) continue; // the debug view's figures
+                var (r1, g1, b1) = fast[x, y];
+                var (r2, g2, b2) = plain[x, y];
+                int d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                worst = Math.Max(worst, d);
+                if (d > 0) differing++;
+                var (r3, g3, b3) = unbatched[x, y];
+                Assert.True((r3, g3, b3) == (r2, g2, b2), $"culling changed the pixel at {x},{y}");
+            }
+        Assert.True(worst <= 2, $"a pixel differs by {worst} levels");
+        Assert.True(differing < fast.Width * fast.Height / 500, $"{differing} pixels differ");
+        Assert.True(fastFigures["batches"] >= 4, $"{fastFigures["batches"]} batches drawn");
+        Assert.True(fastFigures["drawcalls"] * 2 < unbatchedFigures["drawcalls"], $"{fastFigures["drawcalls"]} calls batched, {unbatchedFigures["drawcalls"]} not");
+        Assert.True(fastFigures["culled"] >= 6, $"only {fastFigures["culled"]} culled");
+        Assert.Equal(0, plainFigures["culled"]);
+    }
+
+    /// <summary>Multisampling on and off as asked; automatic multisamples on a graphics card only.</summary>
+    [WindowFact]
+    public void Multisampling_follows_the_choice_and_automatic_follows_the_renderer()
+    {
+        WindowProbe.Shoot("axes", out var auto, frames: 2, extra: ["--msaa", "auto"]);
+        WindowProbe.Shoot("axes", out var on, frames: 2, extra: ["--msaa", "on"]);
+        WindowProbe.Shoot("axes", out var off, frames: 2, extra: ["--msaa", "off"]);
+        Assert.Equal(1 - auto["software"], auto["multisampled"]);
+        Assert.Equal(1, on["multisampled"]);
+        Assert.Equal(0, off["multisampled"]);
+    }
+
     [XvfbFact]
     public void Fullscreen_fills_the_screen_without_a_mode_change()
     {
         var img = WindowProbe.Shoot("axes", frames: 20, fullscreen: true);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        Assert.True(Near(img[5, 5], AxesSky), "the fullscreen frame is not drawn");
+        Assert.True(Near(img[img.Width - 5, 5], AxesSky), "the fullscreen frame is not drawn");
     }
 
     static readonly Color AxesSky = new(0.50f, 0.25f, 0.60f);

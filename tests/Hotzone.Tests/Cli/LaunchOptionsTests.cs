@@ -8,13 +8,13 @@ public class LaunchOptionsTests
     public void Every_flag_parses_into_the_options_and_on_into_the_boot_options()
     {
         var r = LaunchOptions.Parse(["--headless", "--scene", "play", "--script", "a b.txt", "--data-dir", "/tmp/d",
-            "--seed", "-12", "--frames", "600", "--validate-content", "--fixed-step"]);
+            "--seed", "-12", "--frames", "600", "--validate-content", "--fixed-step", "--msaa", "OFF"]);
         Assert.Null(r.Error);
         var o = r.Options!;
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Scene = "play", ScriptPath = "a b.txt", DataDir = "/tmp/d", Seed = -12, Frames = 600,
-            ValidateContent = true, FixedStep = true,
+            ValidateContent = true, FixedStep = true, Msaa = Engine.Hosting.Multisampling.Off,
         }, o);
         var boot = o.ToBootOptions();
         Assert.Equal((true, "play", "a b.txt", "/tmp/d", (int?)-12, (long?)600, true, true),
@@ -64,6 +64,8 @@ public class LaunchOptionsTests
     [InlineData("--level 0", "--level expects a level number of at least 1, got \"0\"")]
     [InlineData("--level two", "--level expects a level number")]
     [InlineData("--level 2 --scene 0", "--level and --scene cannot be combined")]
+    [InlineData("--msaa 4", "--msaa expects auto, on or off, got \"4\"")]
+    [InlineData("--msaa yes", "--msaa expects auto, on or off")]
     public void Bad_command_lines_name_the_argument_and_the_reason(string line, string error)
     {
         var r = LaunchOptions.Parse(line.Split(' '));
@@ -89,7 +91,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Usage_lists_every_flag()
     {
-        foreach (var flag in new[] { "--headless", "--scene", "--script", "--data-dir", "--seed", "--frames", "--validate-content", "--help" })
+        foreach (var flag in new[] { "--headless", "--scene", "--script", "--data-dir", "--seed", "--frames", "--validate-content", "--msaa", "--help" })
             Assert.Contains(flag, LaunchOptions.Usage);
     }
 }

@@ -168,4 +168,16 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(o.Values().ToList(), back.Values().ToList());
         Assert.Contains("\"Keys\": [\n        \"K\"", Encoding.UTF8.GetString(stream.ToArray()).Replace("\r", ""));
     }
+
+    /// <summary>The stored multisampling choice is how the window opens; automatic is the engine's choice by renderer.</summary>
+    [Theory]
+    [InlineData(MultisamplingMode.Auto, Engine.Hosting.Multisampling.Auto)]
+    [InlineData(MultisamplingMode.On, Engine.Hosting.Multisampling.On)]
+    [InlineData(MultisamplingMode.Off, Engine.Hosting.Multisampling.Off)]
+    public void TheMultisamplingChoiceOpensTheWindow(MultisamplingMode stored, Engine.Hosting.Multisampling opens)
+    {
+        using var t = new GameTestHost(dataDir: dir.FullName);
+        OptionsService.Of(t.World).Change(o => o.Multisampling = stored);
+        Assert.Equal(opens, OptionsService.Of(t.World).WindowOptions().Multisampling);
+    }
 }
