@@ -31,6 +31,8 @@ public sealed unsafe class RenderSuite : IBenchSuite
     public void Run(BenchReport report)
     {
         var args = report.Args.Count > 0 ? report.Args : ["meshes", "level10"];
+        // one connection held throughout, so the display does not reset between the windows
+        using var display = DisplayProbe.Connect();
         if (args.Contains("meshes")) Meshes(report);
         foreach (var (name, playCase) in Cases.Windowed)
             if (args.Contains(name)) Scene(report, name, playCase);

@@ -40,6 +40,8 @@ public sealed record WindowOptions
     /// <summary>Frame rate cap when vsync is off; 0 for none.</summary>
     public int TargetFps { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>After the first frame, compile the game's code in the background (<see cref="CodeWarmup"/>).</summary>
+    public bool WarmUpCode { get; init; } = true;
     /// <summary>
     /// When set, every frame advances the clocks by this many seconds, as the headless host does, whatever the real
     /// frame took: a scripted run gives the same result on a fast or a loaded machine. Null runs on real time.
@@ -223,7 +225,16 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         if (DebugDraw.Of(World).Enabled) DrawDebugReadout();
         if (screenshots.Count > 0) WriteScreenshots();
         Raylib.EndDrawing();
+        if (!shownFirst)
+        {
+            shownFirst = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Write($"First frame shown {since.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after launch.");
+            if (Options.WarmUpCode) CodeWarmup.Start();
+        }
     }
+
+    bool shownFirst;
 
     // the debug view's figures, top left over everything: frame rate, draw calls, what was culled and batched
     void DrawDebugReadout()

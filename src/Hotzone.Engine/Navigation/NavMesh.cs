@@ -31,6 +31,9 @@ public sealed partial class NavMesh
     /// <summary>Grid columns along z.</summary>
     public int Depth { get; }
     public int CellCount => cellY.Length;
+
+    /// <summary>Everything the mesh is made of, for comparing two bakes.</summary>
+    internal (int[] columns, float[] heights, int[] x, int[] z, int[] links, int[] regions) Content => (colStart, cellY, cellX, cellZ, links, region);
     public int RegionCount { get; }
     /// <summary>Triangles the bake ignored because a coordinate was not a finite number.</summary>
     public int SkippedTriangles { get; }

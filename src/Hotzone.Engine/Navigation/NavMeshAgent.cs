@@ -54,7 +54,7 @@ public sealed class NavMeshAgent : Component
     internal float blockedTime;
     internal int corner;
     readonly NavPath path = new();
-    bool hasPath, stopped;
+    bool hasPath, stopped, sentOffMesh;
     Vector3 destination, plannedFor;
     double plannedAt;
 
@@ -110,7 +110,8 @@ public sealed class NavMeshAgent : Component
     public bool SetDestination(Vector3 target)
     {
         destination = target;
-        if (!IsOnNavMesh) return false;
+        sentOffMesh = !IsOnNavMesh;
+        if (sentOffMesh) return false;
         if (hasPath && RepathDistance > 0f && Vector3.DistanceSquared(target, plannedFor) <= RepathDistance * RepathDistance
             && Now - plannedAt < RepathInterval)
             return true;
@@ -135,7 +136,19 @@ public sealed class NavMeshAgent : Component
 
     static double Now => World.CurrentOrNull?.Clock.Time ?? 0;
 
-    public void ResetPath() => ClearPath();
+    public void ResetPath()
+    {
+        sentOffMesh = false;
+        ClearPath();
+    }
+
+    /// <summary>An agent sent somewhere while it was off the mesh plans there once it is on one.</summary>
+    internal void PlanIfSentMeanwhile()
+    {
+        if (!sentOffMesh || !IsOnNavMesh) return;
+        sentOffMesh = false;
+        Plan();
+    }
 
     /// <summary>Moves the agent to the mesh point nearest to <paramref name="point"/> (within <see cref="SeatDistance"/>), dropping its path.</summary>
     public bool Warp(Vector3 point)

@@ -15,6 +15,9 @@ namespace Hotzone.Engine.Navigation;
 /// A flat face of an obstacle, and any flat face looking down, covers a walkable surface at the same height (a crate
 /// or a solid platform standing on the floor); low steep faces within step height of a walkable top do not (kerbs,
 /// stair risers).
+/// The grid is split into bands of rows that are rasterized, and then turned into cells, links and erosion, on
+/// several threads; each column belongs to one band and sees the triangles in their order, so the mesh is the same
+/// on any number of threads.
 /// </summary>
 public static class NavMeshBaker
 {
@@ -22,7 +25,11 @@ public static class NavMeshBaker
     internal const byte KindWalkable = 0, KindSteep = 1, KindFlatObstacle = 2, KindObstacleUnderside = 3;
     const float FlatCoverEpsilon = 0.05f;
 
-    public static NavMesh Bake(IReadOnlyList<NavTriangle> triangles, NavMeshBakeSettings? settings = null)
+    public static NavMesh Bake(IReadOnlyList<NavTriangle> triangles, NavMeshBakeSettings? settings = null) =>
+        Bake(triangles, settings, Environment.ProcessorCount);
+
+    /// <summary>As <see cref="Bake(IReadOnlyList{NavTriangle}, NavMeshBakeSettings?)"/> in at most <paramref name="threads"/> bands.</summary>
+    internal static NavMesh Bake(IReadOnlyList<NavTriangle> triangles, NavMeshBakeSettings? settings, int threads)
     {
         ArgumentNullException.ThrowIfNull(triangles);
         var s = (settings ?? new NavMeshBakeSettings()).Clone();
@@ -53,7 +60,7 @@ public static class NavMeshBaker
         if (w * d > s.MaxColumns)
             throw new InvalidOperationException(
                 $"Navigation bake: the walkable area spans {max.X - min.X:0.#} × {max.Z - min.Z:0.#} m, which at cell size {cs} m is {w * d} columns, more than the limit of {s.MaxColumns}. Raise the cell size.");
-        field.Init((int)w, (int)d, origin, cs);
+        field.Init((int)w, (int)d, origin, cs, threads);
 
         float cosMax = MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
         float tie = MathF.Max(s.StepHeight, 1e-3f);
@@ -66,9 +73,11 @@ public static class NavMeshBaker
             upArea += Vector3.Cross(t.B - t.A, t.C - t.A).Y;
         }
         float up = upArea < 0f ? -1f : 1f;
+        var kinds = new byte[triangles.Count];
         for (int i = 0; i < triangles.Count; i++)
         {
             var t = triangles[i];
+            kinds[i] = byte.MaxValue;
             if (!Finite(t.A) || !Finite(t.B) || !Finite(t.C)) continue;
             var n = Vector3.Cross(t.B - t.A, t.C - t.A);
             float len = n.Length();
@@ -76,11 +85,16 @@ public static class NavMeshBaker
             bool flat = MathF.Abs(n.Y) / len >= cosMax;
             // a flat face looking down (the underside of a box) covers whatever walkable surface it rests on
             bool facesUp = n.Y * up > 0f;
-            byte kind = !flat ? KindSteep
+            kinds[i] = !flat ? KindSteep
                 : facesUp ? (t.Walkable ? KindWalkable : KindFlatObstacle)
                 : t.Walkable ? KindFlatObstacle : KindObstacleUnderside;
-            field.Rasterize(t.A, t.B, t.C, kind, tie);
         }
+        Parallel.For(0, field.Bands.Length, b =>
+        {
+            var band = field.Bands[b];
+            for (int i = 0; i < triangles.Count; i++)
+                if (kinds[i] != byte.MaxValue) field.Rasterize(band, triangles[i].A, triangles[i].B, triangles[i].C, kinds[i], tie);
+        });
         return BuildMesh(field, s, skipped);
     }
 
@@ -89,39 +103,29 @@ public static class NavMeshBaker
     static NavMesh BuildMesh(Heightfield f, NavMeshBakeSettings s, int skipped)
     {
         int w = f.Width, d = f.Depth, cols = w * d;
-        // 1. walkable spans with clearance become cells (CSR by column)
+        // 1. walkable spans with clearance become cells (CSR by column): counted, then filled, band by band
         var colStart = new int[cols + 1];
-        var ys = new List<float>(cols);
-        var ceils = new List<float>(cols);
-        for (int c = 0; c < cols; c++)
+        Parallel.ForEach(f.Bands, band =>
         {
-            colStart[c] = ys.Count;
-            byte below = KindSteep;
-            for (int i = f.Head[c]; i != -1; i = f.Spans[i].Next)
-            {
-                ref var sp = ref f.Spans[i];
-                byte under = below;
-                below = sp.Kind;
-                if (sp.Kind != KindWalkable) continue;
-                // a floor whose nearest face below is an obstacle's underside lies inside that obstacle (a sunk box)
-                if (under == KindObstacleUnderside) continue;
-                float ceiling = sp.Next == -1 ? float.PositiveInfinity : f.Spans[sp.Next].Min;
-                if (ceiling - sp.Max < s.AgentHeight) continue;
-                ys.Add(sp.Surf);
-                ceils.Add(ceiling);
-            }
-        }
-        colStart[cols] = ys.Count;
-        int n = ys.Count;
-        var y = ys.ToArray();
-        var ceil = ceils.ToArray();
+            for (int c = band.Z0 * w; c < band.Z1 * w; c++) colStart[c + 1] = WalkableSpans(band, c - band.Z0 * w, s, null, null, 0);
+        });
+        for (int c = 0; c < cols; c++) colStart[c + 1] += colStart[c];
+        int n = colStart[cols];
+        var y = new float[n];
+        var ceil = new float[n];
         var cellCol = new int[n];
-        for (int c = 0; c < cols; c++)
-            for (int i = colStart[c]; i < colStart[c + 1]; i++) cellCol[i] = c;
+        Parallel.ForEach(f.Bands, band =>
+        {
+            for (int c = band.Z0 * w; c < band.Z1 * w; c++)
+            {
+                WalkableSpans(band, c - band.Z0 * w, s, y, ceil, colStart[c]);
+                for (int i = colStart[c]; i < colStart[c + 1]; i++) cellCol[i] = c;
+            }
+        });
 
         // 2. side links
         var links = new int[n * 4];
-        for (int i = 0; i < n; i++)
+        ForCells(n, i =>
         {
             int c = cellCol[i], x = c % w, z = c / w;
             for (int dir = 0; dir < 4; dir++)
@@ -142,7 +146,7 @@ public static class NavMeshBaker
                 }
                 links[i * 4 + dir] = best;
             }
-        }
+        });
 
         // 3. erosion: drop every cell whose square comes closer than the radius to an open cell side
         var removed = new bool[n];
@@ -152,7 +156,8 @@ public static class NavMeshBaker
             float cs = f.CellSize;
             int reach = (int)MathF.Ceiling(r / cs) + 1;
             float dyLimit = MathF.Max(2f * s.StepHeight, 0.5f);
-            for (int i = 0; i < n; i++)
+            // several threads may drop one cell: each only ever sets it
+            ForCells(n, i =>
             {
                 int c = cellCol[i], x = c % w, z = c / w;
                 for (int dir = 0; dir < 4; dir++)
@@ -183,7 +188,7 @@ public static class NavMeshBaker
                         }
                     }
                 }
-            }
+            });
         }
 
         // 4. compact
@@ -240,6 +245,43 @@ public static class NavMeshBaker
         return new NavMesh(s, f.Origin, f.CellSize, w, d, kStart, ky, kx, kz, klinks, region, regions, skipped);
     }
 
+    /// <summary>The walkable spans of a column that hold the agent, counted, or written from <paramref name="at"/> when given arrays.</summary>
+    static int WalkableSpans(Heightfield.Band band, int localColumn, NavMeshBakeSettings s, float[]? ys, float[]? ceils, int at)
+    {
+        int count = 0;
+        byte below = KindSteep;
+        var spans = band.Spans;
+        for (int i = band.Head[localColumn]; i != -1; i = spans[i].Next)
+        {
+            ref var sp = ref spans[i];
+            byte under = below;
+            below = sp.Kind;
+            if (sp.Kind != KindWalkable) continue;
+            // a floor whose nearest face below is an obstacle's underside lies inside that obstacle (a sunk box)
+            if (under == KindObstacleUnderside) continue;
+            float ceiling = sp.Next == -1 ? float.PositiveInfinity : spans[sp.Next].Min;
+            if (ceiling - sp.Max < s.AgentHeight) continue;
+            if (ys is not null)
+            {
+                ys[at + count] = sp.Surf;
+                ceils![at + count] = ceiling;
+            }
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Runs <paramref name="body"/> for every cell index, in chunks on several threads.</summary>
+    static void ForCells(int n, Action<int> body)
+    {
+        const int chunk = 8192;
+        Parallel.For(0, (n + chunk - 1) / chunk, k =>
+        {
+            int end = Math.Min(n, (k + 1) * chunk);
+            for (int i = k * chunk; i < end; i++) body(i);
+        });
+    }
+
     struct Span
     {
         public float Min, Max, Surf;
@@ -247,52 +289,69 @@ public static class NavMeshBaker
         public int Next;
     }
 
-    /// <summary>Columns of sorted, merged solid spans.</summary>
+    /// <summary>Columns of sorted, merged solid spans, in bands of rows that fill on their own threads.</summary>
     sealed class Heightfield
     {
         public int Width, Depth;
         public Vector3 Origin;
         public float CellSize;
-        public int[] Head = [];
-        public Span[] Spans = new Span[1024];
-        int count, free = -1;
+        public Band[] Bands = [];
 
-        public void Init(int w, int d, Vector3 origin, float cs)
+        /// <summary>Rows <see cref="Z0"/> to <see cref="Z1"/> (exclusive) with their own span store.</summary>
+        public sealed class Band
+        {
+            public int Z0, Z1;
+            public int[] Head = [];
+            public Span[] Spans = new Span[1024];
+            public int Count, Free = -1;
+        }
+
+        public void Init(int w, int d, Vector3 origin, float cs, int threads)
         {
             Width = w; Depth = d; Origin = origin; CellSize = cs;
-            Head = new int[w * d];
-            Array.Fill(Head, -1);
-            Spans = new Span[Math.Max(1024, w * d + w * d / 4)];
+            int bands = Math.Clamp(threads, 1, Math.Max(1, d / 8));
+            int rows = (d + bands - 1) / bands;
+            var list = new List<Band>();
+            for (int z = 0; z < d; z += rows)
+            {
+                int z1 = Math.Min(d, z + rows);
+                var b = new Band { Z0 = z, Z1 = z1, Head = new int[(z1 - z) * w] };
+                Array.Fill(b.Head, -1);
+                int columns = (z1 - z) * w;
+                b.Spans = new Span[Math.Max(1024, columns + columns / 4)];
+                list.Add(b);
+            }
+            Bands = list.ToArray();
         }
 
-        int Alloc()
+        static int Alloc(Band b)
         {
-            if (free != -1) { int i = free; free = Spans[i].Next; return i; }
-            if (count == Spans.Length) Array.Resize(ref Spans, Spans.Length * 2);
-            return count++;
+            if (b.Free != -1) { int i = b.Free; b.Free = b.Spans[i].Next; return i; }
+            if (b.Count == b.Spans.Length) Array.Resize(ref b.Spans, b.Spans.Length * 2);
+            return b.Count++;
         }
 
-        void Free(int i) { Spans[i].Next = free; free = i; }
+        static void Free(Band b, int i) { b.Spans[i].Next = b.Free; b.Free = i; }
 
-        void AddSpan(int col, float min, float max, float surf, byte kind, float tie)
+        static void AddSpan(Band b, int col, float min, float max, float surf, byte kind, float tie)
         {
-            int prev = -1, cur = Head[col];
+            int prev = -1, cur = b.Head[col];
             const float eps = 1e-4f;
             while (cur != -1)
             {
-                ref var s = ref Spans[cur];
+                ref var s = ref b.Spans[cur];
                 if (s.Min > max + eps) break;
                 if (s.Max < min - eps) { prev = cur; cur = s.Next; continue; }
                 Merge(ref max, ref surf, ref kind, s.Max, s.Surf, s.Kind, tie);
                 min = MathF.Min(min, s.Min);
                 int next = s.Next;
-                Free(cur);
-                if (prev == -1) Head[col] = next; else Spans[prev].Next = next;
+                Free(b, cur);
+                if (prev == -1) b.Head[col] = next; else b.Spans[prev].Next = next;
                 cur = next;
             }
-            int n = Alloc();
-            Spans[n] = new Span { Min = min, Max = max, Surf = surf, Kind = kind, Next = cur };
-            if (prev == -1) Head[col] = n; else Spans[prev].Next = n;
+            int n = Alloc(b);
+            b.Spans[n] = new Span { Min = min, Max = max, Surf = surf, Kind = kind, Next = cur };
+            if (prev == -1) b.Head[col] = n; else b.Spans[prev].Next = n;
         }
 
         static void Merge(ref float aMax, ref float aSurf, ref byte aKind, float bMax, float bSurf, byte bKind, float tie)
@@ -312,12 +371,13 @@ public static class NavMeshBaker
             aMax = top;
         }
 
-        public void Rasterize(Vector3 a, Vector3 b, Vector3 c, byte kind, float tie)
+        /// <summary>Adds the triangle's spans to the columns of one band.</summary>
+        public void Rasterize(Band band, Vector3 a, Vector3 b, Vector3 c, byte kind, float tie)
         {
             float cs = CellSize, inv = 1f / cs;
             float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
             int z0 = (int)MathF.Floor((minZ - Origin.Z) * inv), z1 = (int)MathF.Floor((maxZ - Origin.Z) * inv);
-            if (z1 < 0 || z0 >= Depth) return;
+            if (z1 < band.Z0 || z0 >= band.Z1) return;
             float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
             if ((int)MathF.Floor((maxX - Origin.X) * inv) < 0 || (int)MathF.Floor((minX - Origin.X) * inv) >= Width) return;
 
@@ -334,7 +394,8 @@ public static class NavMeshBaker
                 np = nIn;
                 if (np < 3) return;
             }
-            z0 = Math.Max(z0, 0); z1 = Math.Min(z1, Depth - 1);
+            // rows before the band are cut off one by one as on a single thread, so every band sees the same rows
+            z0 = Math.Max(z0, 0); z1 = Math.Min(z1, band.Z1 - 1);
             for (int z = z0; z <= z1; z++)
             {
                 float zLine = Origin.Z + (z + 1) * cs;
@@ -342,6 +403,7 @@ public static class NavMeshBaker
                 rest[..nrest].CopyTo(poly);
                 np = nrest;
                 if (nr < 3) { if (np < 3) break; continue; }
+                if (z < band.Z0) continue;
                 float rMinX = row[0].X, rMaxX = row[0].X;
                 for (int i = 1; i < nr; i++) { rMinX = MathF.Min(rMinX, row[i].X); rMaxX = MathF.Max(rMaxX, row[i].X); }
                 int x0 = Math.Max(0, (int)MathF.Floor((rMinX - Origin.X) * inv));
@@ -363,7 +425,7 @@ public static class NavMeshBaker
                     if (nc < 3) continue;
                     float ymin = cell[0].Y, ymax = cell[0].Y;
                     for (int i = 1; i < nc; i++) { ymin = MathF.Min(ymin, cell[i].Y); ymax = MathF.Max(ymax, cell[i].Y); }
-                    AddSpan(z * Width + x, ymin, ymax, 0.5f * (ymin + ymax), kind, tie);
+                    AddSpan(band, (z - band.Z0) * Width + x, ymin, ymax, 0.5f * (ymin + ymax), kind, tie);
                 }
             }
         }

@@ -9,6 +9,9 @@ namespace Hotzone.Engine.Navigation;
 /// <summary>
 /// Bakes the navigation mesh when a scene loads (from the world's <see cref="INavGeometryProvider"/>) and moves the
 /// enabled <see cref="NavMeshAgent"/>s after the late frame steps on the scaled frame time (time scale 0 freezes them).
+/// With <see cref="BakeOnWorker"/> a scene that loaded during frames is baked on a worker thread instead of in the
+/// frame it goes live: its agents are off the mesh until the bake is done (a few frames), then are seated and plan
+/// the destinations they were given meanwhile.
 /// Add it with <c>world.AddSystem(new NavigationSystem())</c>; agents find it as a service.
 /// </summary>
 public sealed class NavigationSystem : IEngineSystem
@@ -31,12 +34,68 @@ public sealed class NavigationSystem : IEngineSystem
     public IReadOnlyList<NavMeshAgent> Agents => agents;
     /// <summary>Wall time of the last bake in milliseconds.</summary>
     public double LastBakeMilliseconds { get; private set; }
+    /// <summary>Bake a scene that loaded during frames on a worker thread, so that its first frame does not wait for it.</summary>
+    public bool BakeOnWorker { get; set; }
+    /// <summary>A bake on a worker thread is running; until it is done there is no mesh.</summary>
+    public bool IsBaking => pendingBake is not null;
 
-    public void SceneLoaded(Scene scene) => Rebake();
+    Task<(NavMesh? mesh, double ms, string? error)>? pendingBake;
+
+    public void SceneLoaded(Scene scene)
+    {
+        if (BakeOnWorker && scene.LoadedDuringFrames) RebakeOnWorker();
+        else Rebake();
+    }
+
+    /// <summary>Collects the static geometry now and bakes it on a worker thread; the mesh comes when it is done.</summary>
+    public void RebakeOnWorker()
+    {
+        pendingBake = null;
+        var provider = World.Current.GetService<INavGeometryProvider>();
+        var geometry = new List<NavTriangle>();
+        if (provider is not null)
+        {
+            try { provider.CollectStaticGeometry(geometry); }
+            catch (Exception e)
+            {
+                Log.Write($"Navigation bake: reading the static geometry failed: {e.Message}");
+                SetMesh(null);
+                return;
+            }
+        }
+        SetMesh(null);
+        if (provider is null) return;
+        var settings = Settings.Clone();
+        pendingBake = Task.Run(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            try { return ((NavMesh?)NavMeshBaker.Bake(geometry, settings), Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (string?)null); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                return (null, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, e.Message);
+            }
+        });
+    }
+
+    /// <summary>A finished bake on the worker becomes the mesh: agents are seated and plan where they were sent.</summary>
+    void TakeFinishedBake()
+    {
+        var task = pendingBake;
+        if (task is null || !task.IsCompleted) return;
+        pendingBake = null;
+        var (mesh, ms, error) = task.Result;
+        LastBakeMilliseconds = ms;
+        if (error is not null) Log.Write(error);
+        if (mesh is { SkippedTriangles: > 0 })
+            Log.Write($"Navigation bake: skipped {mesh.SkippedTriangles} triangles with coordinates that are not finite numbers.");
+        SetMesh(mesh);
+        for (int i = 0; i < agents.Count; i++) agents[i].PlanIfSentMeanwhile();
+    }
 
     /// <summary>Bakes again from the world's geometry provider and seats every agent afresh.</summary>
     public void Rebake()
     {
+        pendingBake = null;
         var provider = World.Current.GetService<INavGeometryProvider>();
         triangles.Clear();
         if (provider is null)
@@ -101,7 +160,11 @@ public sealed class NavigationSystem : IEngineSystem
         agent.listIndex = -1;
     }
 
-    public void AfterLateUpdate() => Step(World.Current.Clock.DeltaTime);
+    public void AfterLateUpdate()
+    {
+        TakeFinishedBake();
+        Step(World.Current.Clock.DeltaTime);
+    }
 
     /// <summary>Moves every agent by <paramref name="dt"/> game seconds; nothing moves when it is 0.</summary>
     public void Step(float dt)

@@ -101,12 +101,12 @@ internal sealed unsafe class GpuCache : IDisposable
         var key = (pattern, main, second);
         if (textures.TryGetValue(key, out var tex)) return tex;
         var pixels = PatternImage.Generate(pattern, main, second);
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = PatternImage.Size, Height = PatternImage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+        // the mipmaps are made here, not by the driver: a software driver draws them, waiting for the frame so far
+        var image = Raylib.GenImageColor(PatternImage.Size, PatternImage.Size, Raylib_cs.Color.White);
+        pixels.AsSpan().CopyTo(new Span<byte>(image.Data, pixels.Length));
+        Raylib.ImageMipmaps(ref image);
+        tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         textures[key] = tex;

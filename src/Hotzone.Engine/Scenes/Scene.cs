@@ -10,6 +10,8 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLive { get; internal set; }
+    /// <summary>It went live at the end of a frame, after loading during frames (not at once, outside the frame loop).</summary>
+    public bool LoadedDuringFrames { get; internal set; }
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -61,6 +63,9 @@ public interface IPreparedScene
 public interface ISceneFileLoader
 {
     IPreparedScene Prepare(string path);
+
+    /// <summary>As <see cref="Prepare(string)"/>, telling <paramref name="progress"/> how far it got (0..1) as it reads.</summary>
+    IPreparedScene Prepare(string path, Action<float> progress) => Prepare(path);
 }
 
 /// <summary>An asynchronous scene load: progress 0..0.9 while loading, 1 when done.</summary>
@@ -70,6 +75,8 @@ public sealed class LoadOperation
     internal IPreparedScene? Prepared;
     internal Scene? Scene;
     internal bool Built;
+    /// <summary>How far the worker got reading and checking the files (0..1).</summary>
+    internal volatile float PrepareFraction;
     /// <summary>When the load was asked for (a stopwatch stamp: the log's load time is a diagnostic, not game time).</summary>
     internal readonly long StartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 

@@ -13,6 +13,14 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     readonly object gate = new();
     readonly Dictionary<string, TemplateAsset> templates = new(StringComparer.Ordinal);
     readonly List<string> loading = new();
+    Action? templateRead;
+
+    static int Occurrences(string text, string what)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 
     public string ContentRoot { get; }
     public LayerTable Layers { get; }
@@ -33,7 +41,13 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     }
 
     /// <summary>Reads, parses and checks a scene file (path relative to the content root).</summary>
-    public IPreparedScene Prepare(string path)
+    public IPreparedScene Prepare(string path) => Prepare(path, null);
+
+    /// <summary>
+    /// As <see cref="Prepare(string)"/>, with progress: every template file read counts against the templates the scene
+    /// names (its own file counts first); templates met for the first time inside others stretch the count.
+    /// </summary>
+    public IPreparedScene Prepare(string path, Action<float>? progress)
     {
         var name = Normalize(path);
         string text;
@@ -42,7 +56,17 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         {
             throw new SceneFileException(new SceneFileError(name, 0, "", "", $"cannot be read: {e.Message}"));
         }
-        return PrepareText(text, name);
+        if (progress is null) return PrepareText(text, name);
+        int expected = 1 + Occurrences(text, "\"template\""), read = 1;
+        progress(1f / expected);
+        Action onRead = () => progress(Math.Min(0.99f, ++read / (float)Math.Max(expected, read + 1)));
+        lock (gate) templateRead += onRead;
+        try { return PrepareText(text, name); }
+        finally
+        {
+            lock (gate) templateRead -= onRead;
+            progress(1f);
+        }
     }
 
     /// <summary>Parses and checks scene text; <paramref name="fileName"/> names it in errors. Templates resolve under the content root.</summary>
@@ -115,6 +139,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
                 throw new SceneValueException(line, $"template file \"{name}\" cannot be read: {e.Message}");
             }
             loading.Add(name);
+            templateRead?.Invoke();
             try
             {
                 var asset = ReadTemplate(text, name);

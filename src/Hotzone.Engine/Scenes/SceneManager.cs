@@ -14,6 +14,11 @@ public sealed class SceneManager
     readonly Dictionary<string, Action<Scene>> codeScenes = new(StringComparer.Ordinal);
     readonly List<LoadOperation> pending = new();
 
+    /// <summary>The progress of a load that is built but not yet live.</summary>
+    const float FullProgress = 0.9f;
+    /// <summary>The share of the load's progress that reading and checking the files takes, before building.</summary>
+    const float PrepareShare = 0.3f;
+
     /// <summary>Objects built per frame while a load is in progress.</summary>
     public int BuildBudgetPerFrame { get; set; } = 400;
 
@@ -149,7 +154,7 @@ public sealed class SceneManager
         {
             var loader = FileLoader;
             var path = entry.Path;
-            op.PrepareTask = Task.Run(() => loader.Prepare(path));
+            op.PrepareTask = Task.Run(() => loader.Prepare(path, f => op.PrepareFraction = f));
         }
         else return Failed(entry.Name, entry.Index, $"Scene \"{entry.Name}\" has no file and no builder.");
         pending.Add(op);
@@ -179,11 +184,13 @@ public sealed class SceneManager
         if (op.Built)
         {
             pending.RemoveAt(0);
+            op.Scene!.LoadedDuringFrames = true;
             Swap(op);
             return;
         }
         if (op.Prepared is null)
         {
+            op.Progress = PrepareShare * FullProgress * Math.Clamp(op.PrepareFraction, 0f, 1f);
             if (op.PrepareTask is null || !op.PrepareTask.IsCompleted) return;
             if (op.PrepareTask.IsFaulted || op.PrepareTask.IsCanceled)
             {
@@ -200,7 +207,7 @@ public sealed class SceneManager
             Fail(op, e);
             return;
         }
-        op.Progress = 0.9f * Math.Clamp(fraction, 0f, 1f);
+        op.Progress = FullProgress * (PrepareShare + (1f - PrepareShare) * Math.Clamp(fraction, 0f, 1f));
         if (fraction >= 1f) op.Built = true;
     }
 

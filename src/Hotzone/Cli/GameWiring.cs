@@ -37,6 +37,8 @@ public static class GameWiring
     {
         bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
         EngineSystems.Install(world, contentRoot, windowed);
+        // a level's first frame does not wait for its navigation mesh
+        if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
         GameServices.Install(world);
         SceneFiles.Install(world, contentRoot);
         RenderDemo.Register(world.Scenes);

@@ -353,4 +353,36 @@ public class NavMeshAgentTests
         host.StepSeconds(0.5f);
         Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
     }
+
+    /// <summary>
+    /// Baked on a worker, a scene loaded during frames goes live at once without a mesh; once the bake is done its
+    /// agents are seated and go where they were sent meanwhile. A scene loaded at once is baked at once.
+    /// </summary>
+    [Fact]
+    public void ABakeOnTheWorkerSeatsTheAgentsAndPlansWhereTheyWereSent()
+    {
+        using var level = new Level(Yard());
+        level.Nav.BakeOnWorker = true;
+        Assert.NotNull(level.Nav.NavMesh);                     // loaded at once: baked at once
+        NavMeshAgent? agent = null;
+        level.Host.World.Scenes.RegisterCodeScene("later", scene =>
+        {
+            var go = new GameObject("walker", scene);
+            go.Transform.Position = new(2, 0, 2);
+            agent = go.AddComponent<NavMeshAgent>();
+        });
+        level.Host.World.Scenes.LoadAsync("later");
+        level.Host.Step(3);                                    // built, then live
+        Assert.Equal("later", level.Host.World.Scenes.ActiveName);
+        var goal = new Vector3(25, 0, 15);
+        Assert.False(agent!.SetDestination(goal));             // no mesh yet
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (level.Nav.IsBaking && clock.Elapsed.TotalSeconds < 30) { level.Host.Step(); Thread.Sleep(1); }
+        Assert.False(level.Nav.IsBaking);
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(agent.HasPath);
+        Assert.Equal(goal, agent.Destination);
+        level.Host.StepSeconds(15f);
+        Assert.InRange(Flat(agent.Transform.Position, goal), 0f, 0.1f);
+    }
 }

@@ -272,4 +272,29 @@ public class NavMeshTests
         Assert.True(again.SamplePosition(new(9, 3, 9), 0.1f, out var top2));
         Assert.Equal(top.Position, top2.Position);
     }
+
+    /// <summary>Bands of rows bake on their own threads; the mesh is the same cell for cell however many there are.</summary>
+    [Fact]
+    public void TheBakeIsTheSameOnOneThreadOrMany()
+    {
+        // floors on two levels, a ramp, stairs, boxes across band edges, a sloped roof
+        var g = new NavTestGeometry().Floor(0, 0, 50, 47);
+        g.Ramp(2, 10, 4, 6, 0, 3);
+        g.Quad(new(10, 3, 2), new(10, 3, 8), new(20, 3, 8), new(20, 3, 2), true);
+        g.Stairs(30, 20, 24, 6, 0.2f, 0.4f);
+        for (int i = 0; i < 12; i++) g.Box(new(3 + i * 3.7f, 0, 10 + i * 2.9f), new(5 + i * 3.7f, 1 + i % 3, 12.5f + i * 2.9f));
+        g.Quad(new(35, 0, 35), new(35, 2, 45), new(45, 2, 45), new(45, 0, 35), true);
+        var one = NavMeshBaker.Bake(g.Triangles, Settings, 1).Content;
+        foreach (int threads in new[] { 2, 3, 7, 16 })
+        {
+            var many = NavMeshBaker.Bake(g.Triangles, Settings, threads).Content;
+            Assert.Equal(one.columns, many.columns);
+            Assert.Equal(one.heights, many.heights);
+            Assert.Equal(one.x, many.x);
+            Assert.Equal(one.z, many.z);
+            Assert.Equal(one.links, many.links);
+            Assert.Equal(one.regions, many.regions);
+        }
+        Assert.True(one.heights.Length > 10_000, $"{one.heights.Length} cells");
+    }
 }

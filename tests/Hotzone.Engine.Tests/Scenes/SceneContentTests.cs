@@ -16,6 +16,60 @@ public class SceneContentTests
         return sb.Append("] }").ToString();
     }
 
+    /// <summary>Reading a scene reports progress as each template file is read: the scene names four, one names a fifth.</summary>
+    [Fact]
+    public void PreparingAScenesFilesReportsProgressFileByFile()
+    {
+        using var content = new TempContent()
+            .Write("scenes/s.json", """
+                { "objects": [ {"name": "a", "template": "templates/a.json"}, {"name": "b", "template": "templates/b.json"},
+                  {"name": "c", "template": "templates/c.json"}, {"name": "a2", "template": "templates/a.json"} ] }
+                """)
+            .Write("templates/a.json", """{ "name": "A", "children": [ { "name": "Inner", "template": "templates/d.json" } ] }""")
+            .Write("templates/b.json", """{ "name": "B" }""")
+            .Write("templates/c.json", """{ "name": "C" }""")
+            .Write("templates/d.json", """{ "name": "D" }""");
+        var loader = new SceneFileLoader(content.Root);
+        var seen = new List<float>();
+        loader.Prepare("scenes/s.json", seen.Add);
+        // the scene file and four reads expected; d was not named by the scene, so the count stretches for it
+        Assert.Equal(new[] { 1f / 5, 2f / 5, 3f / 5, 4f / 5, 5f / 6, 1f }, seen);
+        seen.Clear();
+        loader.Prepare("scenes/s.json", seen.Add);                    // the templates are read once per loader
+        Assert.Equal(new[] { 1f / 5, 1f }, seen);
+    }
+
+    sealed class HeldLoader : ISceneFileLoader
+    {
+        public readonly SemaphoreSlim Release = new(0);
+        public IPreparedScene Prepare(string path) => throw new InvalidOperationException("the loader with progress is used");
+        public IPreparedScene Prepare(string path, Action<float> progress)
+        {
+            progress(0.5f);
+            Release.Wait(TimeSpan.FromSeconds(30));
+            progress(1f);
+            return SceneFiles.ParseScene("""{ "objects": [ { "name": "Loaded" } ] }""", path, Path.GetTempPath());
+        }
+    }
+
+    [Fact]
+    public void TheLoadsProgressFollowsTheFilesBeingReadBeforeAnythingIsBuilt()
+    {
+        using var host = new HeadlessHost();
+        var loader = new HeldLoader();
+        host.World.Scenes.FileLoader = loader;
+        host.World.Scenes.SetBuildList([new BuildEntry(0, "held", "scenes/held.json")]);
+        var op = host.World.Scenes.LoadAsync(0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (op.Progress == 0f && clock.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        Assert.Equal(0.9f * 0.3f * 0.5f, op.Progress, 4);              // half the files read: half of the reading share
+        Assert.False(op.IsDone);
+        loader.Release.Release();
+        while (!op.IsDone && clock.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        Assert.Equal(1f, op.Progress);
+        Assert.NotNull(GameObject.Find("Loaded"));
+    }
+
     [Fact]
     public void AsyncLoadReportsProgressToNineTenthsThenSwapsAtTheEndOfAFrame()
     {
@@ -42,7 +96,7 @@ public class SceneContentTests
                 Assert.Null(GameObject.Find("Ticker"));
                 host.Step();
                 progress.Add(op.Progress);
-                if (op.Progress == 0f) Thread.Sleep(1); // the file is still being read on the worker
+                if (op.Progress < 0.9f * 0.3f) Thread.Sleep(1); // the files are still being read on the worker
             }
         }
         finally { SfTicker.LoadDone = null; }
