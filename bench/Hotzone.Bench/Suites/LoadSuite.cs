@@ -22,6 +22,8 @@ public sealed class LoadSuite : IBenchSuite
     public string Name => "load";
 
     const int Rounds = 3;
+    /// <summary>The play scene's place in the build list (content/build.json).</summary>
+    const int PlayBuildIndex = 1;
 
     public void Run(BenchReport report)
     {
@@ -90,7 +92,7 @@ public sealed class LoadSuite : IBenchSuite
             var profile = BenchProfile.Attach(world);
             BenchProfile? worstProfile = null;
             long start = Stopwatch.GetTimestamp();
-            menu.FncLoadLevel(Menu.PlayBuildIndex);
+            menu.FncLoadLevel(PlayBuildIndex);
             double worst = 0;
             int still = 0;
             bool moved = false, live = false;
@@ -107,7 +109,7 @@ public sealed class LoadSuite : IBenchSuite
                     profile = BenchProfile.Attach(world);
                 }
                 if (live) break; // this was the first frame of the live play scene
-                live = world.Scenes.Active.BuildIndex == Menu.PlayBuildIndex && !world.Scenes.IsLoading;
+                live = world.Scenes.Active.BuildIndex == PlayBuildIndex && !world.Scenes.IsLoading;
                 if (!moved && !live)
                 {
                     if (bar.Exists() && bar.Value > 0f) moved = true;
@@ -116,7 +118,6 @@ public sealed class LoadSuite : IBenchSuite
             }
             toPlayable.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (round == Rounds - 1) worstProfile?.Report(report, $"load.{name}.longest_frame");
-            Console.Error.WriteLine($"dbg meshes {Hotzone.Engine.Rendering.GpuCache.DbgMeshes} {Hotzone.Engine.Rendering.GpuCache.DbgMeshMs:0.0} ms tex {Hotzone.Engine.Rendering.GpuCache.DbgTex} {Hotzone.Engine.Rendering.GpuCache.DbgTexMs:0.0} ms");
             longest.Add(worst);
             stillFrames.Add(still);
         }
