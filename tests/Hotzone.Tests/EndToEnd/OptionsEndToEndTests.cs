@@ -168,3 +168,49 @@ public class OptionsEndToEndTests
         }
     }
 }
+
+/// <summary>The window opens at the size the player left it, scaled down to fit the screen (1280 x 720 here), and keeps it.</summary>
+public class WindowSizeEndToEndTests
+{
+    [Theory]
+    [InlineData(0, 0, 1280, 720)]         // nothing stored: the default size, which fits
+    [InlineData(1000, 600, 1000, 600)]    // as left last time
+    [InlineData(1600, 900, 1152, 648)]    // larger than this screen: 90% of it, the same shape
+    public void TheWindowOpensAtItsRememberedSizeFittedToTheScreen(int storedWidth, int storedHeight, int width, int height)
+    {
+        var game = new GameProcess();
+        if (storedWidth > 0)
+            File.WriteAllText(Path.Combine(game.DataDir, "options.json"), $"{{\"WindowWidth\": {storedWidth}, \"WindowHeight\": {storedHeight}}}");
+        game.Run("""
+            wait-frames 5
+            screenshot {shots}/window.png
+            wait 0.5
+            """, "--scene demo");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        var png = Engine.Tests.Rendering.PngImage.Load(game.Shot("window"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+        using var options = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "options.json")));
+        Assert.Equal((width, height), (options.RootElement.GetProperty("WindowWidth").GetInt32(), options.RootElement.GetProperty("WindowHeight").GetInt32()));
+    }
+
+    [XvfbFact]
+    public void FullscreenByTheKeyIsRememberedAndTheNextRunOpensFullscreen()
+    {
+        var game = new GameProcess();
+        game.Run("""
+            wait-frames 5
+            tap F11
+            wait 1
+            """, "--scene demo");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        Assert.Contains("Option Fullscreen: off -> on.", game.Output);
+        var stored = File.ReadAllText(Path.Combine(game.DataDir, "options.json"));
+        Assert.Contains("\"Fullscreen\": true", stored);
+        // the next run opens fullscreen and leaves the option as it found it
+        game.Run("""
+            wait 1
+            """, "--scene demo");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        Assert.DoesNotContain("Option Fullscreen", game.Output);
+    }
+}

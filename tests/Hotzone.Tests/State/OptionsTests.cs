@@ -122,6 +122,9 @@ public sealed class OptionsTests : IDisposable
         var forward = choices.Find("MoveForward")!;
         Assert.Empty(choices.Conflicts());
         Assert.Equal(["W", "Up"], choices.Current(forward).Desktop.Select(c => c.Label));
+        // every button of play's map is offered, the squad command too; the menus' own are not
+        Assert.Equal("Command squad", choices.Find("Command")!.Label);
+        Assert.Null(choices.Find("Cancel"));
 
         // a second key for fire: F, which melee has: a conflict between the two
         Assert.True(choices.Set(fire, gamepad: false, 1, InputControl.Of(Key.F)));
