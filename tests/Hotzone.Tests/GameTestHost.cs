@@ -60,6 +60,24 @@ public sealed class GameTestHost : IDisposable
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Uneven real frame times, each repeated in turn: frame time and smoothed frame time differ on them.</summary>
+    public static readonly float[] Uneven = [0.012f, 0.047f, 0.021f, 0.09f, 0.016f, 0.033f, 0.06f];
+
+    /// <summary>One frame of each given real frame time (the fixed frame time stays for later steps).</summary>
+    public void StepFrames(params float[] frameTimes)
+    {
+        float keep = Host.FrameTime;
+        try
+        {
+            foreach (var dt in frameTimes)
+            {
+                Host.FrameTime = dt;
+                Host.Step();
+            }
+        }
+        finally { Host.FrameTime = keep; }
+    }
     public void Seconds(float s) => Host.StepSeconds(s);
 
     /// <summary>Runs frames until pending scene loads have swapped in; file scenes parse on a worker thread, so this waits in real time too.</summary>

@@ -151,4 +151,162 @@ public class FirstPersonViewTests
     [InlineData(725f, -360f, 360f, 5f)]
     public void ClampAngleTakesTheRemainderThenClamps(float angle, float min, float max, float expected) =>
         Assert.Equal(expected, CameraControl.ClampAngle(angle, min, max), 4);
+
+    static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
+
+    // A landing in the first 0.75 s of the clock, or within 0.75 s of a forced move, dips nothing on the weapon;
+    // one later does.
+    [Theory]
+    [InlineData(0f, false, false)]      // the scene's first landing, at clock 0.02
+    [InlineData(2f, true, false)]       // a landing right after the player mover's stamp
+    [InlineData(2f, false, true)]       // a landing at clock 2 with no forced move
+    public void TheWeaponDipIsHeldForThreeQuartersOfASecondAfterAForcedMove(float landAt, bool forcedMove, bool dips)
+    {
+        using var f = new RigFixture();
+        if (landAt > 0f)
+        {
+            f.Walker.Jumping = true;
+            f.Seconds(landAt);
+            if (forcedMove) f.Rig.movingTime = Time.Now;
+            f.Walker.Jumping = false;
+        }
+        var offsets = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            f.Step();
+            Assert.True(f.Rig.landValue < 0f || i > 8);
+            offsets.Add(f.Sights.JumpOffset);
+        }
+        if (dips) Assert.All(offsets.Take(8), o => Assert.True(o < 0f));
+        else Assert.All(offsets, o => Assert.Equal(0f, o));
+    }
+
+    // For 0.1 × time scale seconds of clock after a recentring the follow position snaps to the player: three frames
+    // of 0.03 s real time (0.09 × time scale of clock), not the fourth.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void TheRecentringSnapWindowScalesWithTheTimeScale(float scale)
+    {
+        using var f = new RigFixture();
+        f.Seconds(1.5f);
+        Time.TimeScale = scale;
+        f.Recentre.LastRecentreTime = Time.Now;
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            f.Player.Transform.Position += new Vector3(10, 0, 0);
+            f.T.StepFrames(0.03f);
+            bool snapped = f.Rig.tempLerpPos == f.Player.Transform.Position;
+            Assert.True(snapped == frame <= 3, $"frame {frame} at time scale {scale}: follow at {f.Rig.tempLerpPos}");
+        }
+    }
+
+    // The normal place: with the root-detached flag, no parent at all; without it, the walker's main object as parent.
+    [Theory]
+    [InlineData(false, "main", 0.075f)]
+    [InlineData(false, "none", 0.01f)]
+    [InlineData(false, "other", 0.01f)]
+    [InlineData(true, "none", 0.075f)]
+    [InlineData(true, "main", 0.01f)]
+    public void TheSmoothingGoalFollowsThePlayersPlaceInTheHierarchy(bool rootDetached, string parent, float goal)
+    {
+        using var f = new RigFixture();
+        f.Vitals.RootDetached = rootDetached;
+        f.Player.Transform.SetParent(parent switch
+        {
+            "main" => f.Root.Transform,
+            "other" => new GameObject("Boat").Transform,
+            _ => null,
+        });
+        f.Seconds(1.5f);
+        Assert.Equal(goal, f.Rig.lerpSpeedAmt, 4);
+    }
+
+    // Under water the look roll is the swim look roll × −100 (walking); sprinting keeps the slow-motion rule.
+    [Theory]
+    [InlineData(false, 1f, -3f)]
+    [InlineData(false, 0.5f, -3f)]
+    [InlineData(true, 0.5f, -5f)]
+    public void UnderWaterTheLookRollIsTheSwimRoll(bool sprinting, float timeScale, float expected)
+    {
+        using var f = new RigFixture(r => { r.Sights.SwimLookRoll = 0.03f; r.Sights.SlowMotionLookRoll = 0.01f; r.Sights.LookRoll = 0.02f; });
+        f.Rig.viewUnderwater = true;
+        f.Walker.Sprinting = sprinting;
+        f.Step(3);
+        Time.TimeScale = timeScale;
+        f.Step();
+        Assert.Equal(expected, f.Rig.lookRollAmt, 3);
+    }
+
+    // The third-person stance offset along the player's up axis: half of offsetAmt.y crouched and moving, none
+    // crouched and still, −0.7 prone, −0.3 swimming while aiming.
+    [Theory]
+    [InlineData(true, true, false, false, false, 0.5f)]
+    [InlineData(true, false, false, false, false, 0f)]
+    [InlineData(false, false, true, false, false, -0.7f)]
+    [InlineData(false, false, false, true, true, -0.3f)]
+    [InlineData(false, false, false, true, false, 0f)]
+    public void TheStanceOffsetLiftsOrLowersTheThirdPersonView(bool crouched, bool moving, bool prone, bool swimming, bool zoomed, float factor)
+    {
+        using var f = new RigFixture(r => r.Rig.offset = new Vector2(0f, 2f));
+        f.Step(3);
+        f.Tap();
+        f.Walker.Crouched = crouched;
+        f.Walker.Moving = moving;
+        f.Walker.Prone = prone;
+        f.Walker.Swimming = swimming;
+        f.Vitals.Zoomed = zoomed;
+        f.Seconds(3f);
+        Assert.Equal(2f * factor, f.Rig.stancePosAmt, 3);
+        Assert.True(Vector3.Distance(f.Rig.tempLerpPos + f.Player.Transform.Up * f.Rig.stancePosAmt, f.Rig.camPos) < 1e-4f);
+    }
+
+    // With the real camera controller: before its resting state has passed 0.99 of its normalized time an angle
+    // offset kicks the view; afterwards the rig zeroes it first.
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(1.5f, false)]
+    public void CameraAnglesAnimIsZeroedOnceTheAnimatorsStatePassesPointNineNine(float at, bool kicks)
+    {
+        using var f = new RigFixture(r => r.CameraObj.AddComponent<Engine.Animation.Animator>().Controller =
+            Engine.Animation.AnimatorControllers.Load(Path.Combine(GameTestHost.ContentRoot, "animators/camera.controller.json")));
+        f.Seconds(at);
+        Assert.Equal(kicks, f.Rig.AnimatorComponent!.GetCurrentState(0).NormalizedTime <= 0.99f);
+        var rest = f.CameraObj.Transform.LocalRotation;
+        f.Rig.CameraAnglesAnim = new Vector3(4f, 0f, 0f);
+        f.Step();
+        Assert.Equal(kicks ? 6f : 0f, Angle(rest, f.CameraObj.Transform.LocalRotation), 1);   // 4 × deltaAmt 1.5
+        Assert.Equal(Vector3.Zero, f.Rig.CameraAnglesAnim);
+    }
+
+    // One frame of kicks from rest: pitch pairs the y components of the view offsets and the bob, yaw the x ones; the
+    // roll takes the z ones, 3 × the lean, the strafe roll and the sway's look roll, each × dt × the spring-back rate.
+    public static TheoryData<Vector3, Vector3, float, float, float, Vector3> Kicks => new()
+    {
+        // offsets, bob, lean, strafe, sway -> (pitch, yaw, roll) in degrees
+        { new Vector3(2, 3, 0), new Vector3(1, 2, 1), 0f, 0f, 0f, new Vector3(-9f, -3f, 0f) },
+        { new Vector3(0, 0, 4), new Vector3(1, 1, 0.5f), 0f, 0f, 0f, new Vector3(0f, 0f, -3f) },
+        { Vector3.Zero, Vector3.One, 1f, 0f, 0f, new Vector3(0f, 0f, -3f * 0.08f) },
+        { Vector3.Zero, Vector3.One, 0f, 1f, 0f, new Vector3(0f, 0f, -1f * 0.08f) },
+        { Vector3.Zero, Vector3.One, 0f, 0f, 10f, new Vector3(0f, 0f, 10f * 2f * 0.08f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kicks))]
+    public void OneFrameOfKicksPairsTheirComponents(Vector3 offsets, Vector3 bob, float lean, float strafe, float sway, Vector3 expected)
+    {
+        // spring-back rate 4 and frames of 0.02 s: roll terms × 0.08; deltaAmt 1.5; look roll 0.02 × −100 = −2
+        using var f = new RigFixture(r => { r.Sights.RollReturnSpeed = 4f; r.Sights.WalkStrafeRoll = 1f; r.Sights.LookRoll = 0.02f; });
+        f.Sights.CameraAngleBob = bob;
+        f.Seconds(2f);
+        var rest = f.CameraObj.Transform.LocalRotation;
+        Assert.True(Angle(Quaternion.Identity, rest) < 1e-3f);
+        f.Offsets.CameraAngleOffset = offsets;
+        f.Walker.LeanAmount = lean;
+        f.Walker.StrafeInput = strafe;
+        f.Sights.SideSway = sway;
+        f.Step();
+        Assert.True(Angle(Mathx.Euler(expected.X, expected.Y, expected.Z), f.CameraObj.Transform.LocalRotation) < 0.01f,
+            $"turned to {f.CameraObj.Transform.LocalEulerAngles}, expected {expected}");
+    }
 }

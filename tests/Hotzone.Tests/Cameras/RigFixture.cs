@@ -83,6 +83,8 @@ public sealed class RigFixture : IDisposable
     }
 
     public void Step(int frames = 1) => T.Step(frames);
+    /// <summary>One frame of the <paramref name="n"/>-th uneven frame time (<see cref="GameTestHost.Uneven"/>).</summary>
+    public void StepUneven(int n) => T.StepFrames(GameTestHost.Uneven[n % GameTestHost.Uneven.Length]);
     public void Seconds(float s) => T.Seconds(s);
     public Vector3 CameraPosition => CameraObj.Transform.Position;
 
