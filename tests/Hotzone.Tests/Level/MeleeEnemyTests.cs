@@ -371,4 +371,126 @@ public class MeleeEnemyTests
         Assert.True(target.GameObject.Exists());
         Assert.Equal(0, f.Deaths);
     }
+
+    // The hit's 1 s and the removal's 2 s are game time: both wait while the time scale is 0.
+    [Fact]
+    public void TheHitAndTheRemovalWaitWhileTheTimeScaleIsZero()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        f.Step();
+        Assert.True(ai.attackanimbool);
+        Time.TimeScale = 0f;
+        f.Seconds(2f);
+        Assert.Equal(100f, f.Vitals.HitPoints);
+        Time.TimeScale = 1f;
+        f.Seconds(1.05f);
+        Assert.Equal(80f, f.Vitals.HitPoints);
+        ai.FncTakeDamage();
+        Time.TimeScale = 0f;
+        f.Seconds(3f);
+        Assert.True(ai.GameObject.Exists());
+        Time.TimeScale = 1f;
+        f.Seconds(2.05f);
+        Assert.False(ai.GameObject.Exists());
+    }
+
+    // A normal-mode enemy without an animator stands and faces the player in attack range but never strikes, and
+    // dies without a "Die" trigger; with one, death fires "Die". Either way its agent stops and it is counted once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DeathStopsTheAgentFiresDieWhenThereIsAnAnimatorAndAnEnemyWithoutOneNeverStrikes(bool animator)
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
+        {
+            ai = EnemyTemplates.Zombie(p.Content, new Vector3(0, 0, -6), speed: 3f).GetComponent<AIController>()!;
+            if (!animator) EngineObject.DestroyImmediate(ai.GetComponent<Animator>());
+        });
+        f.Seconds(4.5f);
+        Assert.Equal(animator, ai.anim is not null);
+        Assert.True(ai.nav!.IsStopped);       // in attack range
+        Assert.True(FlatAngle(ai.Transform.Forward, f.Player.Transform.Position - ai.Transform.Position) < 1f);
+        Assert.Equal(animator, f.Vitals.HitPoints < 100f);
+
+        // now kill it while it walks after the player
+        f.Player.Transform.Position = new Vector3(0, 0, 8);
+        f.Seconds(0.3f);
+        Assert.False(ai.nav.IsStopped);
+        ai.FncTakeDamage();
+        Assert.True(ai.nav.IsStopped);
+        Assert.Equal(1, f.Deaths);
+        if (animator) Assert.True(ai.anim!.IsTriggerSet("Die") || ai.anim.GetCurrentState(0).Name == "die");
+        f.Step(10);
+        if (animator) Assert.Equal("die", ai.anim!.GetCurrentState(0).Name);
+        var at = ai.Transform.Position;
+        f.Seconds(1f);
+        Assert.True(Vector3.Distance(at, ai.Transform.Position) < 0.05f, "a dead enemy stays where it fell");
+        ai.FncTakeDamage();
+        Assert.Equal(1, f.Deaths);
+    }
+
+    public enum After { Chase, OutOfSight, OutOfSightOnWaypoints }
+
+    // From an attack (agent stopped, "IsAttack" set) the player steps away: chasing clears "IsAttack"; out of sight,
+    // walking at the player or patrolling sets "IsWalk" alone and keeps "IsAttack". Every way resumes the agent.
+    [Theory]
+    [InlineData(After.Chase)]
+    [InlineData(After.OutOfSight)]
+    [InlineData(After.OutOfSightOnWaypoints)]
+    public void LeavingAnAttackResumesTheAgentAndOnlyAChaseClearsIsAttack(After after)
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
+        {
+            var point = Marker(p, "P0", new Vector3(-8, 0, -8));
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, after == After.OutOfSightOnWaypoints ? [point.Transform] : null,
+                sawPlayer: 10).GetComponent<AIController>()!;
+        });
+        f.Step(2);
+        var anim = ai.anim!;
+        Assert.True(anim.GetBool("IsAttack"));
+        Assert.True(ai.nav!.IsStopped);
+        f.Player.Transform.Position = ai.Transform.Position + new Vector3(0, 0, after == After.Chase ? 5f : 20f);
+        f.Step();
+        Assert.False(ai.nav.IsStopped);
+        Assert.True(anim.GetBool("IsWalk"));
+        Assert.Equal(after != After.Chase, anim.GetBool("IsAttack"));
+    }
+
+    // Distances are straight-line 3D, height included: a player 1 m ahead but 1.9 m up is 2.15 m away, outside the
+    // attack range of 2, so the zombie chases; 0.5 m up it is 1.12 m away and attacks.
+    [Theory]
+    [InlineData(1.9f, false)]
+    [InlineData(0.5f, true)]
+    public void TheDistanceToThePlayerCountsHeight(float height, bool attacks)
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, height, 1f), p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        ai.Transform.Position = Vector3.Zero;
+        f.Step();
+        Assert.Equal(MathF.Sqrt(1f + height * height), ai.Playerdis, 4);
+        Assert.Equal(attacks, ai.anim!.GetBool("IsAttack"));
+        Assert.Equal(attacks, ai.nav!.IsStopped);
+    }
+
+    // A virus exactly at its attack range neither moves on nor strikes; inside it strikes for exactly 20 a second.
+    [Fact]
+    public void AVirusExactlyAtItsAttackRangeDoesNothingAndInsideStrikesForTwentyEach()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 2f), p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        ai.Transform.Position = Vector3.Zero;
+        f.Step();                      // measured from the origin: exactly 2
+        Assert.False(ai.attackanimbool);
+        Assert.False(ai.nav!.HasPath);
+        f.Player.Transform.Position = ai.Transform.Position + new Vector3(0, 0, 1.5f);
+        f.Step();
+        Assert.True(ai.attackanimbool);
+        f.Seconds(1.05f);
+        Assert.Equal(80f, f.Vitals.HitPoints);
+        f.Seconds(1.05f);
+        Assert.Equal(60f, f.Vitals.HitPoints);
+    }
 }
