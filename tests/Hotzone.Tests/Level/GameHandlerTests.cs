@@ -214,6 +214,49 @@ public class GameHandlerTests
         Assert.Equal(new[] { "ShowInterstitial" }, ads.Manager.Requests);
     }
 
+    // A completion leaves the scene running: a health bar at 0 afterwards still fails the level, stops time and asks
+    // for a second interstitial, and both requests reach the manager; the coins already paid remain.
+    [Fact]
+    public void AFailureAfterACompletionShowsBothPanelsAndBothRequestsReachTheManager()
+    {
+        using var t = new GameTestHost();
+        var ads = new AdProbe(t);
+        var p = Build(t, enemies: [1, 1, 1]);
+        t.Step();
+        p.Handler.FncCheckEnemy();
+        t.Seconds(2.1f);
+        Assert.True(p.Complete.ActiveSelf);
+        p.Bar.Value = 0f;
+        t.Seconds(1.1f);
+        Assert.True(p.Failed.ActiveSelf);
+        Assert.True(p.Complete.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(100, t.Store.GetInt(Prefs.Coins));
+        Assert.Equal(new[] { "ShowInterstitial", "ShowInterstitial" }, ads.Manager.Requests);
+    }
+
+    // Fewer than ten templates: after the last one "SelectedLevel" is 3, which is not 10, so "Btn_Next" reloads the
+    // play scene, and its set-up, finding no template, returns to the front end.
+    [Fact]
+    public void NextAfterTheLastOfFewerTemplatesReloadsThePlaySceneWhoseSetUpReturnsToTheFrontEnd()
+    {
+        using var t = new GameTestHost();
+        var p = Build(t, levelCount: 3);
+        t.Store.SetInt(Prefs.SelectedLevel, 2);
+        t.Store.SetInt(Prefs.CurrentLevel, 2);
+        p.Handler.FncCheckEnemy();
+        p.Handler.FncCheckEnemy();
+        p.Handler.FncCheckEnemy();
+        t.Seconds(2.1f);
+        Assert.Equal(3, t.Store.GetInt(Prefs.SelectedLevel));
+        int loadsBefore = t.LogLines.Count(l => l.StartsWith("Scene \"play\""));
+        p.Handler.ButtonHandler(p.Buttons["Btn_Next"]);
+        t.FinishLoads();
+        Assert.Equal(loadsBefore + 1, t.LogLines.Count(l => l.StartsWith("Scene \"play\"")));
+        t.FinishLoads();
+        Assert.Equal("frontend", SceneLoading.ActiveSceneName);
+    }
+
     [Fact]
     public void ZeroCountCompletesOnTheFirstDeathAndLaterDeathsOnlyLowerTheCount()
     {
