@@ -64,10 +64,13 @@ public class FirstPersonViewTests
         Assert.Equal(0.01f, f.Rig.lerpSpeedAmt, 4);
     }
 
-    [Fact]
-    public void SpringBackRateIsThirtyTwoDuringTheFirstSecond()
+    // The first second counts from the scene's load, not from the clock's start.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void SpringBackRateIsThirtyTwoDuringTheFirstSecond(float clockAtLoad)
     {
-        using var f = new RigFixture(r => { r.Sights.RollReturnSpeed = 4f; r.Sights.SwimRollReturnSpeed = 2f; });
+        using var f = new RigFixture(r => { r.Sights.RollReturnSpeed = 4f; r.Sights.SwimRollReturnSpeed = 2f; }, clockAtLoad: clockAtLoad);
         f.Seconds(0.5f);
         Assert.Equal(32f, f.Rig.returnSpeedAmt);
         f.Seconds(0.6f);
@@ -308,5 +311,51 @@ public class FirstPersonViewTests
         f.Step();
         Assert.True(Angle(Mathx.Euler(expected.X, expected.Y, expected.Z), f.CameraObj.Transform.LocalRotation) < 0.01f,
             $"turned to {f.CameraObj.Transform.LocalEulerAngles}, expected {expected}");
+    }
+
+    // The forced-move snap lasts 0.75 s of clock after the player mover's stamp.
+    [Theory]
+    [InlineData(0.6f, true)]
+    [InlineData(0.8f, false)]
+    public void AForcedMoveSnapsTheFollowForThreeQuartersOfASecond(float after, bool snaps)
+    {
+        using var f = new RigFixture();
+        f.Seconds(1.5f);
+        f.Rig.movingTime = Time.Now;
+        f.Seconds(after);
+        f.Player.Transform.Position += new Vector3(8, 0, 0);
+        f.Step();
+        Assert.Equal(snaps, f.Rig.lerpSpeedAmt == 0f);
+        Assert.Equal(snaps, Vector3.Distance(f.Player.Transform.Position + Eye, f.CameraPosition) < 1e-3f);
+    }
+
+    // In first person the eye height goes along world up, also while the player is tilted; the position bob goes
+    // along the player's right axis.
+    [Fact]
+    public void TheEyeHeightIsAlongWorldUpAndTheBobAlongThePlayersRight()
+    {
+        using var f = new RigFixture();
+        f.Player.Transform.Rotation = Mathx.Euler(0f, 90f, 30f);
+        f.Offsets.CameraPositionOffset = new Vector2(0.2f, 0f);
+        f.Sights.CameraPositionBob = new Vector2(0.5f, 0f);
+        f.Seconds(1.5f);
+        Near(f.Player.Transform.Position + Eye + f.Player.Transform.Right * 0.1f, f.CameraPosition);
+    }
+
+    // Falling 1.25 or more (or jumping) counts as airborne: once the dip has run out the latch lets go, and touching
+    // ground again starts a new dip; a fall of 1.2 never left the ground.
+    [Theory]
+    [InlineData(1.25f, true)]
+    [InlineData(1.2f, false)]
+    public void AFallOfOneAndAQuarterIsAirborneAndLandingAgainDips(float falling, bool dipsAgain)
+    {
+        using var f = new RigFixture();
+        f.Seconds(1f);
+        Assert.Equal(0f, f.Rig.landValue);
+        f.Walker.FallingDistance = falling;
+        f.Step(3);
+        f.Walker.FallingDistance = 0f;
+        f.Step();
+        Assert.Equal(dipsAgain, f.Rig.landValue < 0f);
     }
 }

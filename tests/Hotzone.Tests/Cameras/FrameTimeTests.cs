@@ -134,4 +134,43 @@ public class FrameTimeTests
         if (!Engine.Physics.Physics.SphereCast(target, f.Rig.sphereSizeTpCol, dir, out var hit, f.Rig.zoomDistance, f.Rig.clipMask)) return 0f;
         return hit.Distance - f.Rig.zoomDistance + f.Rig.rayTestPadding;
     }
+
+    // The spring-back slerps the view's local rotation towards rest by dt × the spring-back rate.
+    [Fact]
+    public void TheSpringBackEasesOnFrameTime()
+    {
+        using var f = new RigFixture(r => r.Sights.RollReturnSpeed = 4f);
+        f.Seconds(1.2f);
+        var tilted = Mathx.Euler(20f, 10f, 5f);
+        for (int i = 0; i < 7; i++)
+        {
+            f.CameraObj.Transform.LocalRotation = tilted;
+            f.StepUneven(i);
+            var expected = Mathx.Slerp(tilted, Quaternion.Identity, Dt * 4f);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, f.CameraObj.Transform.LocalRotation)) > 0.999999f, $"frame {i}");
+        }
+    }
+
+    // Switching back, the shoulder offset eases on sdt × 6 (its height towards 1.27) and the correction smooth-damps
+    // to 0 on dt with 0.075 s.
+    [Fact]
+    public void TheSwitchBackEasesTheOffsetOnSmoothedFrameTimeAndTheCorrectionOnFrameTime()
+    {
+        using var f = new RigFixture(r => r.Rig.offset = new Vector2(0.5f, 1f), wall: true);
+        f.Step(3);
+        f.Tap();
+        f.Seconds(3f);
+        Assert.True(f.Rig.currentDistance < -1f);
+        f.Tap();
+        for (int i = 0; f.Rig.tpSwitching && i < 12; i++)
+        {
+            var o = f.Rig.offsetAmt;
+            float c = f.Rig.currentDistance, v = f.Rig.distanceVelocity;
+            f.StepUneven(i);
+            if (!f.Rig.tpSwitching) break;
+            Assert.Equal(Mathx.Lerp(o.Y, 1.27f, Sdt * 6f), f.Rig.offsetAmt.Y, 5);
+            Assert.Equal(Mathx.Lerp(o.X, 0f, Sdt * 6f), f.Rig.offsetAmt.X, 5);
+            Assert.Equal(Mathx.SmoothDamp(c, 0f, ref v, 0.075f, float.PositiveInfinity, Dt), f.Rig.currentDistance, 4);
+        }
+    }
 }

@@ -28,8 +28,14 @@ public sealed class RigFixture : IDisposable
     public WeaponSway Sway = null!;
     public WorldRecentre Recentre = null!;
 
-    public RigFixture(Action<RigFixture>? configure = null, bool wall = false)
+    /// <param name="clockAtLoad">Game seconds an empty scene runs before the rig's scene loads.</param>
+    public RigFixture(Action<RigFixture>? configure = null, bool wall = false, float clockAtLoad = 0f)
     {
+        if (clockAtLoad > 0f)
+        {
+            T.Load("before", _ => { });
+            T.Seconds(clockAtLoad);
+        }
         T.Load("play", scene =>
         {
             Root = new GameObject("Rig", scene);

@@ -56,6 +56,8 @@ public class ThirdPersonViewTests
         }
         Assert.False(f.Rig.thirdPersonActive);
         Assert.True(previous >= 0.85f);
+        // the completing frame eased the distance from there to below 0.85 (towards the switch distance, 0.65)
+        Assert.True(Mathx.Lerp(previous, 0.65f, 0.02f * 9f) < 0.85f);
         Assert.Equal(0f, f.Rig.smoothedDistance);
         Assert.Equal(0f, f.Rig.currentDistance);
         Assert.Equal(0f, f.Rig.zoomDistance);
@@ -389,5 +391,73 @@ public class ThirdPersonViewTests
             Assert.True(Angle(camera, f.Weapons.Transform.Rotation) < 0.01f);
             Assert.True(Angle(camera, f.CameraObj.Transform.Rotation) > 0.01f || i > 0, "the camera turns on in this frame");
         }
+    }
+
+    // The view settles behind the player at the orbit distance, the shoulder offset to the player's left (−right ×
+    // offset.x) and offset.y above the player's feet (third person follows the feet, not the eye).
+    [Fact]
+    public void TheViewSettlesBehindWithTheShoulderOffsetToTheLeftAndAbove()
+    {
+        using var f = new RigFixture(r => r.Rig.offset = new Vector2(0.5f, 1.2f));
+        f.Step(3);
+        f.Tap();
+        f.Seconds(4f);
+        var expected = new Vector3(-0.5f, 1.2f, -6.5f);
+        Assert.True(Vector3.Distance(expected, f.CameraPosition) < 0.02f, $"view at {f.CameraPosition}");
+    }
+
+    // The line-of-sight sphere (0.3) starts 1.25 × offset.y above the follow position (1.5 here): a low wall whose top
+    // is at 1.15 passes under it, a wall up to 1.3 pulls the view in.
+    [Theory]
+    [InlineData(1.15f, false)]
+    [InlineData(1.3f, true)]
+    public void TheLineOfSightStartsAboveThePlayerByTheShoulderHeight(float wallTop, bool pulledIn)
+    {
+        using var f = new RigFixture(r =>
+        {
+            r.Rig.offset = new Vector2(0f, 1.2f);
+            var wall = new GameObject("Low Wall", r.Root.Scene) { Layer = RigFixture.WallLayer };
+            wall.Transform.Position = new Vector3(0, wallTop / 2f, -3f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, wallTop, 0.4f);
+        });
+        f.Step(3);
+        f.Tap();
+        f.Seconds(3f);
+        Assert.Equal(pulledIn, f.Rig.currentDistance < -1f);
+    }
+
+    // A release is a tap while the clock is within thirty times the release frame's own frame time of the press: a
+    // press held 0.37 s (steady 0.01 s frames) released on a 0.02 s frame (0.6 s of window) still toggles.
+    [Fact]
+    public void TheTapWindowIsThirtyTimesTheReleaseFramesFrameTime()
+    {
+        using var f = new RigFixture();
+        f.Step(3);
+        f.Tap();
+        f.Seconds(1f);
+        f.InputMap.CameraPressed = true;
+        f.InputMap.CameraHeld = true;
+        f.T.StepFrames(0.01f);
+        f.InputMap.CameraPressed = false;
+        f.T.StepFrames(Enumerable.Repeat(0.01f, 36).ToArray());
+        f.InputMap.CameraHeld = false;
+        f.T.StepFrames(0.02f);
+        Assert.True(f.Rig.tpSwitching);
+    }
+
+    // Standing still in third person clears the sights' sideways sway and raise every frame; moving keeps them.
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0.4f)]
+    public void StandingStillInThirdPersonClearsTheSightsSway(bool moving, float kept)
+    {
+        using var f = new RigFixture();
+        f.Step(3);
+        f.Tap();
+        f.Walker.Moving = moving;
+        f.Sights.SideSway = 0.4f;
+        f.Sights.Raise = 0.4f;
+        f.Step();
+        Assert.Equal((kept, kept), (f.Sights.SideSway, f.Sights.Raise));
     }
 }

@@ -493,4 +493,67 @@ public class MeleeEnemyTests
         f.Seconds(1.05f);
         Assert.Equal(60f, f.Vitals.HitPoints);
     }
+
+    // A waypoint counts as reached only strictly inside Dis_nextpos (1 here): at 1.0 and beyond the index stays.
+    [Theory]
+    [InlineData(0.9f, 1)]
+    [InlineData(1.0f, 0)]
+    [InlineData(1.9f, 0)]
+    public void AWaypointIsReachedOnlyStrictlyInsideItsDistance(float away, int index)
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
+        {
+            Transform[] points = [Marker(p, "P0", new Vector3(away, 0, 0)).Transform, Marker(p, "P1", new Vector3(0, 0, 8)).Transform];
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
+        });
+        ai.Transform.Position = Vector3.Zero;
+        f.Step();
+        Assert.Equal(index, ai.currentPoint);
+    }
+
+    // A target brought exactly to 0 dies in that hit.
+    [Fact]
+    public void ATargetBroughtExactlyToZeroDies()
+    {
+        Ai_Damaged target = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
+            p => target = TargetTemplates.TrainingDummy(p.Content, Vector3.Zero, health: 80, damage: 40).GetComponent<Ai_Damaged>()!);
+        f.Step();
+        target.Get_Damage();
+        Assert.Equal(0, f.Deaths);
+        target.Get_Damage();
+        Assert.Equal(0f, target.My_Health);
+        Assert.Equal(1, f.Deaths);
+        f.Step();
+        Assert.False(target.GameObject.Exists());
+    }
+
+    // Without player vitals a hit does nothing but still clears the pending flag, so strikes go on being scheduled;
+    // an "FPS Player" that is missing at start is looked up every frame and hurt once it appears.
+    [Fact]
+    public void HitsWithoutVitalsOrBeforeTheFPSPlayerExistsDoNothingAndTheEnemyKeepsTrying()
+    {
+        AIController ai = null!;
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
+        {
+            p.Player.Name = "Somebody";
+            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!;
+        });
+        f.Step();
+        Assert.Null(ai.PlayerFPS);
+        Assert.True(ai.attackanimbool);
+        f.Seconds(2.5f);                  // two hits on nobody
+        Assert.Equal(100f, f.Vitals.HitPoints);
+        Assert.True(ai.IsInvoking("DecPlayerHealth"));    // the flag was cleared, so the next one is scheduled
+        f.Player.Name = AIController.PlayerObjectName;
+        f.Step();
+        Assert.Same(f.Player, ai.PlayerFPS);
+        f.Seconds(1.1f);
+        Assert.Equal(80f, f.Vitals.HitPoints);
+        EngineObject.DestroyImmediate(f.Vitals);
+        f.Seconds(2.2f);
+        Assert.True(ai.IsInvoking("DecPlayerHealth"));
+        Assert.DoesNotContain(f.T.LogLines, l => l.StartsWith("Error in"));
+    }
 }
