@@ -272,7 +272,8 @@ public class FirstPersonViewTests
     public void CameraAnglesAnimIsZeroedOnceTheAnimatorsStatePassesPointNineNine(float at, bool kicks)
     {
         using var f = new RigFixture(r => r.CameraObj.AddComponent<Engine.Animation.Animator>().Controller =
-            Engine.Animation.AnimatorControllers.Load(Path.Combine(GameTestHost.ContentRoot, "animators/camera.controller.json")));
+            Engine.Animation.AnimatorControllers.Load(Path.Combine(GameTestHost.ContentRoot, "animators/camera.controller.json"),
+                Engine.Animation.ClipLibrary.Of(r.T.World)));
         f.Seconds(at);
         Assert.Equal(kicks, f.Rig.AnimatorComponent!.GetCurrentState(0).NormalizedTime <= 0.99f);
         var rest = f.CameraObj.Transform.LocalRotation;

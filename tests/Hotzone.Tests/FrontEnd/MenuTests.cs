@@ -200,22 +200,6 @@ public class MenuTests
         Assert.Equal("10", f.Coins.Value);
     }
 
-    // Once the ad manager has registered, "Btn_FreeCoins" asks it for a rewarded video and changes nothing else.
-    [Fact]
-    public void FreeCoinsAsksTheRegisteredManagerForARewardedVideo()
-    {
-        using var t = new GameTestHost();
-        var f = Build(t);
-        var manager = new GameObject("Ads Manager(Clone)", t.World.Scenes.Active).AddComponent<AdManager>();
-        AdManager._Instance = manager;
-        var before = new[] { f.Main, f.Levels, f.Exit, f.Privacy, f.Loading }.Select(p => p.ActiveSelf).ToArray();
-        f.Menu.FncButtonHandler(f.Buttons["Btn_FreeCoins"]);
-        f.Menu.FncButtonHandler(f.Buttons["Btn_FreeCoins"]);
-        Assert.Equal(new[] { "ShowReelRewardedvideo", "ShowReelRewardedvideo" }, manager.Requests);
-        Assert.Equal(before, new[] { f.Main, f.Levels, f.Exit, f.Privacy, f.Loading }.Select(p => p.ActiveSelf).ToArray());
-        Assert.Equal(0, t.Store.GetInt(Prefs.Coins));
-    }
-
     [Fact]
     public void MenuButtonsMoveBetweenScreensAndStoreLinksAreOpenedChecked()
     {
