@@ -377,7 +377,7 @@ public class MeleeEnemyTests
     public void TheHitAndTheRemovalWaitWhileTheTimeScaleIsZero()
     {
         AIController ai = null!;
-        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p => ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
         f.Step();
         Assert.True(ai.attackanimbool);
         Time.TimeScale = 0f;
@@ -405,9 +405,10 @@ public class MeleeEnemyTests
         AIController ai = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
         {
-            ai = EnemyTemplates.Zombie(p.Content, new Vector3(0, 0, -6), speed: 3f).GetComponent<AIController>()!;
-            if (!animator) EngineObject.DestroyImmediate(ai.GetComponent<Animator>());
+            ai = ShippedTemplates.Zombie(p.Content, new Vector3(0, 0, -6), speed: 3f).GetComponent<AIController>()!;
         });
+        // the scene is live and the model built; the enemy has not started yet
+        if (!animator) EngineObject.DestroyImmediate(ai.GetComponent<Animator>()!);
         f.Seconds(4.5f);
         Assert.Equal(animator, ai.anim is not null);
         Assert.True(ai.nav!.IsStopped);       // in attack range
@@ -445,7 +446,7 @@ public class MeleeEnemyTests
         using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
         {
             var point = Marker(p, "P0", new Vector3(-8, 0, -8));
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, after == After.OutOfSightOnWaypoints ? [point.Transform] : null,
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, after == After.OutOfSightOnWaypoints ? [point.Transform] : null,
                 sawPlayer: 10).GetComponent<AIController>()!;
         });
         f.Step(2);
@@ -467,7 +468,7 @@ public class MeleeEnemyTests
     public void TheDistanceToThePlayerCountsHeight(float height, bool attacks)
     {
         AIController ai = null!;
-        using var f = PlayFixture.Build(new Vector3(0, height, 1f), p => ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        using var f = PlayFixture.Build(new Vector3(0, height, 1f), p => ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!);
         ai.Transform.Position = Vector3.Zero;
         f.Step();
         Assert.Equal(MathF.Sqrt(1f + height * height), ai.Playerdis, 4);
@@ -480,7 +481,7 @@ public class MeleeEnemyTests
     public void AVirusExactlyAtItsAttackRangeDoesNothingAndInsideStrikesForTwentyEach()
     {
         AIController ai = null!;
-        using var f = PlayFixture.Build(new Vector3(0, 0, 2f), p => ai = EnemyTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
+        using var f = PlayFixture.Build(new Vector3(0, 0, 2f), p => ai = ShippedTemplates.Virus(p.Content, Vector3.Zero).GetComponent<AIController>()!);
         ai.Transform.Position = Vector3.Zero;
         f.Step();                      // measured from the origin: exactly 2
         Assert.False(ai.attackanimbool);
@@ -505,7 +506,7 @@ public class MeleeEnemyTests
         using var f = PlayFixture.Build(new Vector3(30, 0, 30), p =>
         {
             Transform[] points = [Marker(p, "P0", new Vector3(away, 0, 0)).Transform, Marker(p, "P1", new Vector3(0, 0, 8)).Transform];
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero, points, sawPlayer: 5).GetComponent<AIController>()!;
         });
         ai.Transform.Position = Vector3.Zero;
         f.Step();
@@ -518,7 +519,7 @@ public class MeleeEnemyTests
     {
         Ai_Damaged target = null!;
         using var f = PlayFixture.Build(new Vector3(0, 0, 30f),
-            p => target = TargetTemplates.TrainingDummy(p.Content, Vector3.Zero, health: 80, damage: 40).GetComponent<Ai_Damaged>()!);
+            p => target = ShippedTemplates.Target(p.Content, Vector3.Zero, health: 80, damage: 40));
         f.Step();
         target.Get_Damage();
         Assert.Equal(0, f.Deaths);
@@ -538,7 +539,7 @@ public class MeleeEnemyTests
         using var f = PlayFixture.Build(new Vector3(0, 0, 1.5f), p =>
         {
             p.Player.Name = "Somebody";
-            ai = EnemyTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!;
+            ai = ShippedTemplates.Zombie(p.Content, Vector3.Zero).GetComponent<AIController>()!;
         });
         f.Step();
         Assert.Null(ai.PlayerFPS);
