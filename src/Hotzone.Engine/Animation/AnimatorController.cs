@@ -112,7 +112,26 @@ public sealed class AnimatorTransition
     public override string ToString() => $"{From?.Name ?? "any state"} -> {To.Name}";
 }
 
-public sealed class AnimatorControllerException(string message) : Exception(message);
+public sealed class AnimatorControllerException : Exception
+{
+    public AnimatorControllerException(string message) : base(message) => Reason = message;
+
+    /// <summary>An error at a line of a description file: "source:line: where: reason".</summary>
+    public AnimatorControllerException(string source, int line, string where, string reason)
+        : base(where.Length > 0 ? $"{source}:{line}: {where}: {reason}" : $"{source}:{line}: {reason}")
+    {
+        Line = line;
+        Where = where;
+        Reason = reason;
+    }
+
+    /// <summary>The line of the description file, 0 when the error has none.</summary>
+    public int Line { get; }
+    /// <summary>Where in the description (a state, a transition), or empty.</summary>
+    public string Where { get; } = "";
+    /// <summary>What is wrong, without the place.</summary>
+    public string Reason { get; }
+}
 
 /// <summary>
 /// A state machine asset: parameters, states and transitions. Many animators share one controller; their

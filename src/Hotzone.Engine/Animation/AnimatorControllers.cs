@@ -86,14 +86,20 @@ public static class AnimatorControllers
         clips ??= ClipLibrary.Standard;
         JsonTree root;
         try { root = JsonTree.Parse(json); }
-        catch (FormatException e) { throw new AnimatorControllerException($"{source}:{e.Message}"); }
+        catch (FormatException e)
+        {
+            // "LINE: what"
+            int colon = e.Message.IndexOf(':');
+            int line = colon > 0 && int.TryParse(e.Message[..colon], out int l) ? l : 0;
+            throw new AnimatorControllerException(source, line, "", line > 0 ? e.Message[(colon + 1)..].TrimStart() : e.Message);
+        }
         return new Reader(source, clips).Controller(root);
     }
 
     sealed class Reader(string source, ClipLibrary clips)
     {
         Exception Fail(JsonTree at, string where, string what) =>
-            new AnimatorControllerException($"{source}:{at.Line}: {where}: {what}");
+            new AnimatorControllerException(source, at.Line, where, what);
 
         void Only(JsonTree obj, string where, params string[] keys)
         {

@@ -35,6 +35,8 @@ public sealed class GameHooks
     public Action<World, string>? InstallContent { get; init; }
     /// <summary>Checks every content file under the content root; returns one message per error.</summary>
     public Func<string, IEnumerable<string>>? ValidateContent { get; init; }
+    /// <summary>The checks of the content root a start can afford (the build list, files the code names); one message per error.</summary>
+    public Func<string, IEnumerable<string>>? CheckContentAtStart { get; init; }
     /// <summary>Attaches the automation script at the given path to the world; the script quits the game when it ends.</summary>
     public Action<World, string>? AttachScript { get; init; }
     /// <summary>Creates the window host (and the systems it brings) for a world.</summary>
@@ -65,6 +67,13 @@ public static class GameBootstrap
         logger.OpenFile(Path.Combine(dataDir, LogFileName));
         int seed = options.Seed ?? Random.Shared.Next();
         logger.WriteLine($"{options.GameName} starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
+        // before a window opens: content that cannot run says what is wrong and where, and nothing starts
+        if (hooks.CheckContentAtStart?.Invoke(options.ContentRoot).ToList() is { Count: > 0 } contentErrors)
+        {
+            foreach (var line in contentErrors) logger.WriteLine(line);
+            logger.WriteLine(CannotStartForContent(contentErrors.Count));
+            return 1;
+        }
 
         using var world = new World(logger, seed);
         var lifetime = new AppLifetime { IsHeadless = options.Headless, IsScripted = options.ScriptPath is not null, DataPath = dataDir };
@@ -84,7 +93,16 @@ public static class GameBootstrap
             host = CreateHost(world, options, hooks, logger);
             if (host is null) return 1;
 
-            if (hooks.InstallContent is { } install) install(world, options.ContentRoot);
+            if (hooks.InstallContent is { } install)
+            {
+                try { install(world, options.ContentRoot); }
+                catch (Scenes.SceneFileException e)
+                {
+                    foreach (var error in e.Errors) logger.WriteLine(error.ToString());
+                    logger.WriteLine(CannotStartForContent(e.Errors.Count));
+                    return 1;
+                }
+            }
             else logger.WriteLine("No content installer in this build; only scenes registered in code can load.");
 
             string start = options.Scene ?? "0";
@@ -121,6 +139,9 @@ public static class GameBootstrap
             host?.Dispose();
         }
     }
+
+    static string CannotStartForContent(int errors) =>
+        $"Cannot start: {errors} content error{(errors == 1 ? "" : "s")} (above); --validate-content checks every content file.";
 
     static Host? CreateHost(World world, BootOptions options, GameHooks hooks, Logger logger)
     {

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Hotzone.Engine.Core;
 
 namespace Hotzone.Engine.Input;
@@ -96,95 +94,124 @@ public sealed class InputBindings
 
     // ---- file format ----
 
-    sealed class FileModel
-    {
-        public List<AxisModel>? Axes { get; set; }
-        public List<ButtonModel>? Buttons { get; set; }
-    }
+    static readonly string[] FileKeys = ["axes", "buttons"];
+    static readonly string[] AxisKeys = ["name", "positive", "negative", "mouse", "gamepad", "sensitivity", "gravity", "snap", "deadZone", "invert"];
+    static readonly string[] ButtonKeys = ["name", "keys", "mouse", "gamepad"];
 
-    sealed class AxisModel
-    {
-        public string? Name { get; set; }
-        public List<string>? Positive { get; set; }
-        public List<string>? Negative { get; set; }
-        public string? Mouse { get; set; }
-        public string? Gamepad { get; set; }
-        public float? Sensitivity { get; set; }
-        public float? Gravity { get; set; }
-        public bool? Snap { get; set; }
-        public float? DeadZone { get; set; }
-        public bool? Invert { get; set; }
-    }
-
-    sealed class ButtonModel
-    {
-        public string? Name { get; set; }
-        public List<string>? Keys { get; set; }
-        public List<string>? Mouse { get; set; }
-        public List<string>? Gamepad { get; set; }
-    }
-
-    static readonly JsonSerializerOptions options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        PropertyNameCaseInsensitive = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    /// <summary>Parses a bindings file; a bad file throws <see cref="FormatException"/> saying where and what.</summary>
+    /// <summary>Parses a bindings file; a bad file throws <see cref="InputBindingsException"/> saying where (line, entry) and what.</summary>
     public static InputBindings Parse(string json)
     {
-        FileModel? model;
-        try { model = JsonSerializer.Deserialize<FileModel>(json, options); }
-        catch (JsonException e)
-        {
-            throw new FormatException(e.LineNumber is long line ? $"line {line + 1}: {FirstSentence(e.Message)}" : FirstSentence(e.Message));
-        }
-        if (model is null) throw new FormatException("the file holds no bindings");
+        Scenes.JsonValueView root;
+        try { root = Scenes.JsonTree.Parse(json); }
+        catch (Scenes.SceneValueException e) { throw new InputBindingsException(e.Line, "", e.Message); }
+        if (!root.IsObject) throw new InputBindingsException(root.Line, "", $"expected {{\"axes\": [...], \"buttons\": [...]}}, found {root.Describe()}");
+        Only(root, "", FileKeys);
         var b = new InputBindings();
-        foreach (var (a, i) in (model.Axes ?? new()).Select((a, i) => (a, i)))
+        var axes = Items(root, "axes");
+        for (int i = 0; i < axes.Count; i++)
         {
-            string where = $"axis {i} ({(a.Name is null ? "unnamed" : $"\"{a.Name}\"")})";
-            if (string.IsNullOrWhiteSpace(a.Name)) throw new FormatException($"{where}: needs a name");
-            var axis = new AxisBinding { Name = a.Name, Positive = Keys(a.Positive, where), Negative = Keys(a.Negative, where) };
-            if (a.Mouse is not null) axis.Mouse = Enum<MouseAxis>(a.Mouse, where, "mouse axis");
-            if (a.Gamepad is not null) axis.Gamepad = Enum<GamepadAxis>(a.Gamepad, where, "gamepad axis");
-            axis.Sensitivity = a.Sensitivity ?? (axis.Mouse != MouseAxis.None ? 0.1f : 3f);
-            axis.Gravity = a.Gravity ?? 3f;
-            axis.Snap = a.Snap ?? true;
-            axis.DeadZone = a.DeadZone ?? 0.19f;
-            axis.Invert = a.Invert ?? false;
+            var a = axes[i];
+            string where = Where("axis", i, a);
+            Only(a, where, AxisKeys);
+            var axis = new AxisBinding { Name = Name(a, where), Positive = Keys(a, "positive", where), Negative = Keys(a, "negative", where) };
+            if (Get(a, "mouse") is { } mouse) axis.Mouse = Enum<MouseAxis>(mouse, where, "mouse axis");
+            if (Get(a, "gamepad") is { } pad) axis.Gamepad = Enum<GamepadAxis>(pad, where, "gamepad axis");
+            axis.Sensitivity = Number(a, "sensitivity", where) ?? (axis.Mouse != MouseAxis.None ? 0.1f : 3f);
+            axis.Gravity = Number(a, "gravity", where) ?? 3f;
+            axis.Snap = Flag(a, "snap", where) ?? true;
+            axis.DeadZone = Number(a, "deadZone", where) ?? 0.19f;
+            axis.Invert = Flag(a, "invert", where) ?? false;
             if (axis.Gravity < 0f || axis.Sensitivity < 0f && axis.Mouse == MouseAxis.None || axis.DeadZone is < 0f or >= 1f)
-                throw new FormatException($"{where}: gravity and sensitivity must not be negative, dead zone lies in 0..1");
+                throw new InputBindingsException(a.Line, where, "gravity and sensitivity must not be negative, dead zone lies in 0..1");
             b.Axes.Add(axis);
         }
-        foreach (var (m, i) in (model.Buttons ?? new()).Select((m, i) => (m, i)))
+        var buttons = Items(root, "buttons");
+        for (int i = 0; i < buttons.Count; i++)
         {
-            string where = $"button {i} ({(m.Name is null ? "unnamed" : $"\"{m.Name}\"")})";
-            if (string.IsNullOrWhiteSpace(m.Name)) throw new FormatException($"{where}: needs a name");
+            var m = buttons[i];
+            string where = Where("button", i, m);
+            Only(m, where, ButtonKeys);
             b.Buttons.Add(new ButtonBinding
             {
-                Name = m.Name,
-                Keys = Keys(m.Keys, where),
-                Mouse = (m.Mouse ?? new()).Select(s => Enum<MouseButton>(s, where, "mouse button")).ToList(),
-                Gamepad = (m.Gamepad ?? new()).Select(s => Enum<GamepadButton>(s, where, "gamepad button")).ToList(),
+                Name = Name(m, where),
+                Keys = Keys(m, "keys", where),
+                Mouse = Strings(m, "mouse", where).Select(n => Enum<MouseButton>(n, where, "mouse button")).ToList(),
+                Gamepad = Strings(m, "gamepad", where).Select(n => Enum<GamepadButton>(n, where, "gamepad button")).ToList(),
             });
         }
         return b;
     }
 
-    static string FirstSentence(string message)
+    /// <summary>A property by name, whatever its case (the file format has always allowed either).</summary>
+    static Scenes.JsonValueView? Get(Scenes.JsonValueView obj, string key) =>
+        obj.Properties.FirstOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)).Value;
+
+    static void Only(Scenes.JsonValueView obj, string where, string[] keys)
     {
-        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
+        foreach (var p in obj.Properties)
+            if (!keys.Contains(p.Name, StringComparer.OrdinalIgnoreCase))
+                throw new InputBindingsException(p.Line, where, $"unknown field \"{p.Name}\"; expected {string.Join(", ", keys)}");
     }
 
-    static List<Key> Keys(List<string>? names, string where) =>
-        (names ?? new()).Select(n => InputNames.TryParseKey(n, out var k) ? k : throw new FormatException($"{where}: unknown key \"{n}\"")).ToList();
+    static IReadOnlyList<Scenes.JsonValueView> Items(Scenes.JsonValueView root, string key)
+    {
+        var v = Get(root, key);
+        if (v is null || v.IsNull) return [];
+        if (!v.IsArray) throw new InputBindingsException(v.Line, key, $"expected an array, found {v.Describe()}");
+        foreach (var item in v.Items)
+            if (!item.IsObject) throw new InputBindingsException(item.Line, key, $"expected an object per entry, found {item.Describe()}");
+        return v.Items;
+    }
 
-    static T Enum<T>(string name, string where, string what) where T : struct, Enum =>
-        InputNames.TryParse<T>(name, out T v) ? v : throw new FormatException($"{where}: unknown {what} \"{name}\"");
+    static string Where(string kind, int index, Scenes.JsonValueView entry) =>
+        Get(entry, "name") is { IsString: true } n ? $"{kind} {index} (\"{n.GetString()}\")" : $"{kind} {index} (unnamed)";
+
+    static string Name(Scenes.JsonValueView entry, string where)
+    {
+        var n = Get(entry, "name");
+        if (n is { IsString: true } && !string.IsNullOrWhiteSpace(n.GetString())) return n.GetString();
+        throw new InputBindingsException((n ?? entry).Line, where, "needs a name");
+    }
+
+    static List<string> Strings(Scenes.JsonValueView entry, string key, string where)
+    {
+        var v = Get(entry, key);
+        if (v is null || v.IsNull) return [];
+        if (!v.IsArray) throw new InputBindingsException(v.Line, where, $"{key}: expected an array of names, found {v.Describe()}");
+        return v.Items.Select(x => x.IsString ? x.GetString() : throw new InputBindingsException(x.Line, where, $"{key}: expected a name, found {x.Describe()}")).ToList();
+    }
+
+    static List<Key> Keys(Scenes.JsonValueView entry, string key, string where)
+    {
+        var v = Get(entry, key);
+        var names = Strings(entry, key, where);
+        var keys = new List<Key>();
+        for (int i = 0; i < names.Count; i++)
+            keys.Add(InputNames.TryParseKey(names[i], out var k) ? k : throw new InputBindingsException(v!.Items[i].Line, where, $"unknown key \"{names[i]}\""));
+        return keys;
+    }
+
+    static float? Number(Scenes.JsonValueView entry, string key, string where)
+    {
+        var v = Get(entry, key);
+        if (v is null || v.IsNull) return null;
+        try { return v.GetFloat(); }
+        catch (Scenes.SceneValueException e) { throw new InputBindingsException(v.Line, where, $"{key}: {e.Message}"); }
+    }
+
+    static bool? Flag(Scenes.JsonValueView entry, string key, string where)
+    {
+        var v = Get(entry, key);
+        if (v is null || v.IsNull) return null;
+        try { return v.GetBool(); }
+        catch (Scenes.SceneValueException e) { throw new InputBindingsException(v.Line, where, $"{key}: {e.Message}"); }
+    }
+
+    static T Enum<T>(Scenes.JsonValueView v, string where, string what) where T : struct, Enum =>
+        v.IsString ? Enum<T>(v.GetString(), where, what, v.Line) : throw new InputBindingsException(v.Line, where, $"expected a {what} name, found {v.Describe()}");
+
+    static T Enum<T>(string name, string where, string what, int line = 0) where T : struct, Enum =>
+        InputNames.TryParse<T>(name, out T v) ? v : throw new InputBindingsException(line, where, $"unknown {what} \"{name}\"");
 
     /// <summary>
     /// The player's bindings file if there is one, else the shipped defaults file, else the built-in map.
@@ -196,7 +223,7 @@ public sealed class InputBindings
         if (userFile is not null && File.Exists(userFile))
         {
             try { return Parse(File.ReadAllText(userFile)); }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is InputBindingsException or IOException or UnauthorizedAccessException)
             {
                 string moved;
                 try { moved = $"set aside as {Path.GetFileName(Storage.AsideFiles.Move(userFile))}"; }
@@ -207,11 +234,20 @@ public sealed class InputBindings
         if (defaultsFile is not null && File.Exists(defaultsFile))
         {
             try { return Parse(File.ReadAllText(defaultsFile)); }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is InputBindingsException or IOException or UnauthorizedAccessException)
             {
                 log.WriteLine($"Default input bindings {defaultsFile} unreadable ({e.Message}); built-in bindings loaded.");
             }
         }
         return Defaults();
     }
+}
+
+/// <summary>A bindings file that cannot be read: <see cref="Line"/> (0 when unknown), the entry and what is wrong.</summary>
+public sealed class InputBindingsException(int line, string where, string reason)
+    : FormatException(line > 0 ? $"line {line}: {(where.Length > 0 ? where + ": " : "")}{reason}" : $"{(where.Length > 0 ? where + ": " : "")}{reason}")
+{
+    public int Line { get; } = line;
+    public string Where { get; } = where;
+    public string Reason { get; } = reason;
 }

@@ -27,7 +27,7 @@ public static class AssetValues
     static AnimatorController ReadController(JsonValueView v, ConvertContext ctx)
     {
         var path = v.GetString();
-        if (!AnimatorControllers.TryLoad(ctx.ResolvePath(path), ctx.Clips, out var controller, out var error))
+        if (!AnimatorControllers.TryLoad(ctx.ResolvePath(v, "animator controller"), ctx.Clips, out var controller, out var error))
             throw ctx.Fail(v, $"animator controller \"{path}\": {error}");
         return controller!;
     }

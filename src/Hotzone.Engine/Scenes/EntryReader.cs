@@ -99,7 +99,13 @@ internal sealed class EntryReader(string file, LayerTable layers, ITemplateSourc
         return new Vector3(a[0].GetFloat(), a[1].GetFloat(), a[2].GetFloat());
     }
 
-    static Vector3 ReadScale(JsonValueView v) => v.IsNumber ? new Vector3(v.GetFloat()) : ReadVector(v, "[x, y, z] or one number");
+    static Vector3 ReadScale(JsonValueView v)
+    {
+        var scale = v.IsNumber ? new Vector3(v.GetFloat()) : ReadVector(v, "[x, y, z] or one number");
+        if (MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) > ContentLimits.MaxScale)
+            throw v.Expected($"a scale of at most {ContentLimits.MaxScale} on each axis (the largest an object may have)");
+        return scale;
+    }
 
     ComponentEntry? ReadComponent(JsonValueView v, string path)
     {

@@ -42,7 +42,8 @@ public sealed class JsonValueView
     public bool IsObject => Kind == JsonKind.Object;
     public bool IsArray => Kind == JsonKind.Array;
     public bool IsString => Kind == JsonKind.String;
-    public bool IsNumber => Kind == JsonKind.Number;
+    /// <summary>A finite number (a number too large for a double, such as 1e400, is none).</summary>
+    public bool IsNumber => Kind == JsonKind.Number && double.IsFinite(number);
 
     public IReadOnlyList<JsonProperty> Properties => properties ?? [];
     public IReadOnlyList<JsonValueView> Items => items ?? [];
@@ -67,18 +68,18 @@ public sealed class JsonValueView
 
     public bool GetBool() => Kind == JsonKind.Bool ? flag : throw Expected("true or false");
 
-    public double GetDouble() => Kind == JsonKind.Number ? number : throw Expected("a number");
+    public double GetDouble() => IsNumber ? number : throw Expected("a number");
 
     public float GetFloat()
     {
         double d = GetDouble();
-        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue) throw Expected("a number within float range");
+        if (Math.Abs(d) > float.MaxValue) throw Expected("a number within float range");
         return (float)d;
     }
 
     public long GetLong(long min = long.MinValue, long max = long.MaxValue)
     {
-        if (Kind != JsonKind.Number || number != Math.Floor(number)) throw Expected("a whole number");
+        if (!IsNumber || number != Math.Floor(number)) throw Expected("a whole number");
         if (number < min || number > max) throw Expected($"a whole number in {min}..{max}");
         return (long)number;
     }
@@ -115,7 +116,7 @@ public sealed class JsonValueView
             JsonKind.Object => "an object",
             JsonKind.Array => $"an array of {items!.Length}",
             JsonKind.String => JsonSerializer.Serialize(text),
-            JsonKind.Number => number.ToString("R", CultureInfo.InvariantCulture),
+            JsonKind.Number => text is null ? number.ToString("R", CultureInfo.InvariantCulture) : $"{text} (too large: it reads as infinity)",
             JsonKind.Bool => flag ? "true" : "false",
             _ => "null",
         };
@@ -172,6 +173,7 @@ public static class JsonTree
     {
         var bytes = utf8.AsSpan();
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty) throw new SceneValueException(1, "the file is empty; expected a JSON value");
         var lines = new LineMap(bytes);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
         {
@@ -232,7 +234,12 @@ public static class JsonTree
             case JsonTokenType.String:
                 return new JsonValueView(JsonKind.String, line, column, text: reader.GetString());
             case JsonTokenType.Number:
-                return new JsonValueView(JsonKind.Number, line, column, number: reader.GetDouble());
+            {
+                double number = reader.GetDouble();
+                // a number past double range reads as infinity: kept with its text, it is no number to any reader
+                string? text = double.IsFinite(number) ? null : Encoding.UTF8.GetString(reader.ValueSpan);
+                return new JsonValueView(JsonKind.Number, line, column, text: text, number: number);
+            }
             case JsonTokenType.True:
                 return new JsonValueView(JsonKind.Bool, line, column, flag: true);
             case JsonTokenType.False:

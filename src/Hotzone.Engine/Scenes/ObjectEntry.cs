@@ -75,4 +75,6 @@ internal sealed class TemplateAsset
     public required ObjectEntry Root;
     public readonly List<SceneFileError> Errors = new();
     public Core.GameObject? Prototype;
+    /// <summary>The file is a scene file (it has "objects"): referring to it as a template is an error.</summary>
+    public bool IsSceneFile;
 }

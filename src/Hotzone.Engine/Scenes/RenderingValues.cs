@@ -41,12 +41,13 @@ public static class RenderingValues
 
     static Mesh MakeMesh(string kind, JsonValueView? v, ConvertContext ctx)
     {
+        const float max = ContentLimits.MaxMeshSize;
         float F(string key, float fallback, float min = 1e-4f)
         {
             var n = v?[key];
             if (n is null) return fallback;
             float f = n.GetFloat();
-            if (f < min) throw n.Expected($"a number of at least {min}");
+            if (f < min || f > max) throw n.Expected($"a number in {min}..{max} (the largest a mesh may be)");
             return f;
         }
         int I(string key, int fallback, int min)
@@ -54,7 +55,8 @@ public static class RenderingValues
             var n = v?[key];
             if (n is null) return fallback;
             int i = n.GetInt();
-            if (i < min) throw n.Expected($"a whole number of at least {min}");
+            if (i < min || i > ContentLimits.MaxSegments)
+                throw n.Expected($"a whole number in {min}..{ContentLimits.MaxSegments} (the most a round mesh may have)");
             return i;
         }
         Vector3 Size3(Vector3 fallback)
@@ -63,6 +65,7 @@ public static class RenderingValues
             if (n is null) return fallback;
             var s = ctx.Convert<Vector3>(n);
             if (s.X <= 0 || s.Y <= 0 || s.Z <= 0) throw n.Expected("a size with every side above 0");
+            if (s.X > max || s.Y > max || s.Z > max) throw n.Expected($"a size of at most {max} on every side (the largest a mesh may be)");
             return s;
         }
         switch (kind)
@@ -79,6 +82,7 @@ public static class RenderingValues
                 var n = v?["size"];
                 var s = n is null ? new Vector2(10, 10) : ctx.Convert<Vector2>(n);
                 if (n is not null && (s.X <= 0 || s.Y <= 0)) throw n.Expected("a size with both sides above 0");
+                if (n is not null && (s.X > max || s.Y > max)) throw n.Expected($"a size of at most {max} on both sides (the largest a mesh may be)");
                 return Primitives.Plane(s.X, s.Y);
             }
             case "sphere":

@@ -3,12 +3,13 @@ namespace Hotzone.Engine.Scenes;
 /// <summary>One problem in a scene or template file: where it is and what was expected.</summary>
 public sealed record SceneFileError(string File, int Line, string ObjectPath, string Field, string Message)
 {
-    /// <summary>One line: <c>file:line: object path, field: message</c> (object and field left out when empty).</summary>
+    /// <summary>One line: <c>file:line: object path, field: message</c> (object and field left out when empty, the line when 0).</summary>
     public override string ToString()
     {
         var where = ObjectPath.Length == 0 ? "" : $" object \"{ObjectPath}\"";
         if (Field.Length > 0) where += $" field {Field}";
-        return where.Length == 0 ? $"{File}:{Line}: {Message}" : $"{File}:{Line}:{where}: {Message}";
+        var at = Line > 0 ? $"{File}:{Line}" : File;
+        return where.Length == 0 ? $"{at}: {Message}" : $"{at}:{where}: {Message}";
     }
 }
 

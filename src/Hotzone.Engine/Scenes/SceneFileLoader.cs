@@ -50,8 +50,10 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     public IPreparedScene Prepare(string path, Action<float>? progress)
     {
         var name = Normalize(path);
+        var full = ContentPaths.Inside(ContentRoot, name)
+            ?? throw new SceneFileException(new SceneFileError(name, 0, "", "", ContentPaths.Leaves("scene file", name)));
         string text;
-        try { text = File.ReadAllText(Full(name)); }
+        try { text = File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(new SceneFileError(name, 0, "", "", $"cannot be read: {e.Message}"));
@@ -111,6 +113,8 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
     public GameObject BuildTemplateText(string json, string fileName)
     {
         var asset = ReadTemplate(json, fileName);
+        if (asset.IsSceneFile)
+            throw new SceneFileException(new SceneFileError(fileName, asset.Root.Node.Line, "", "objects", "expected a template file (one object), found a scene file"));
         return Prototype(asset);
     }
 
@@ -129,8 +133,8 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         {
             if (loading.Contains(name))
                 throw new SceneValueException(line, $"template cycle: {string.Join(" -> ", loading.SkipWhile(n => n != name))} -> {name}");
-            if (templates.TryGetValue(name, out var cached)) return cached;
-            var full = Full(name);
+            if (templates.TryGetValue(name, out var cached)) return Checked(cached, line);
+            var full = ContentPaths.Inside(ContentRoot, name) ?? throw new SceneValueException(line, ContentPaths.Leaves("template file", path));
             if (!File.Exists(full)) throw new SceneValueException(line, $"template file \"{name}\" not found (looked for {full})");
             string text;
             try { text = File.ReadAllText(full); }
@@ -144,17 +148,23 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
             {
                 var asset = ReadTemplate(text, name);
                 templates[name] = asset;
-                return asset;
+                return Checked(asset, line);
             }
             finally { loading.Remove(name); }
         }
     }
+
+    /// <summary>A scene file named where a template belongs is the referring file's error, at the reference.</summary>
+    static TemplateAsset Checked(TemplateAsset asset, int line) => asset.IsSceneFile
+        ? throw new SceneValueException(line, $"\"{asset.Path}\" is a scene file, not a template (a template file holds one object)")
+        : asset;
 
     TemplateAsset ReadTemplate(string json, string name)
     {
         var errors = new List<SceneFileError>();
         ObjectEntry? root = null;
         JsonValueView? tree = null;
+        bool isScene = false;
         try { tree = JsonTree.Parse(json); }
         catch (SceneValueException e) { errors.Add(new SceneFileError(name, e.Line, "", "", e.Message)); }
         lock (gate)
@@ -162,8 +172,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
             if (tree is not null)
             {
                 var reader = new EntryReader(name, Layers, this, errors);
-                if (tree.Has("objects"))
-                    errors.Add(new SceneFileError(name, tree.Line, "", "objects", "expected a template file (one object), found a scene file"));
+                if (tree.Has("objects")) isScene = true;
                 else if ((root = reader.ReadObject(tree, "")) is not null)
                     reader.Check([root], Converters);
             }
@@ -172,6 +181,7 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         {
             Path = name,
             Root = root ?? new ObjectEntry { Node = tree ?? JsonTree.Parse("{}"), Path = "" },
+            IsSceneFile = isScene,
         };
         asset.Errors.AddRange(Sorted(errors));
         return asset;
@@ -208,7 +218,6 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         return p;
     }
 
-    string Full(string name) => Path.IsPathRooted(name) ? name : Path.Combine(ContentRoot, name);
 }
 
 /// <summary>A checked scene file, built into a dormant scene in steps on the main thread.</summary>

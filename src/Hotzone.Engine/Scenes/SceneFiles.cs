@@ -9,12 +9,12 @@ public static class SceneFiles
     /// Reads <c>contentRoot/build.json</c>, sets the world's content folder, build list and file loader (also
     /// published as a service; it names the clips and sounds of the world, <see cref="Animation.ClipLibrary.Of"/> and
     /// <see cref="Audio.SoundBank.Of"/>), and returns the loader. Throws <see cref="SceneFileException"/> when the build
-    /// list is bad.
+    /// list is bad, or lacks a scene of <paramref name="requiredScenes"/> (build index → what it is).
     /// </summary>
-    public static SceneFileLoader Install(World world, string contentRoot)
+    public static SceneFileLoader Install(World world, string contentRoot, IReadOnlyDictionary<int, string>? requiredScenes = null)
     {
         ContentFolder.Set(world, contentRoot);
-        var settings = BuildSettings.Read(contentRoot);
+        var settings = BuildSettings.Read(contentRoot, requiredScenes);
         var loader = new SceneFileLoader(contentRoot, settings.Layers, null, Animation.ClipLibrary.Of(world), Audio.SoundBank.Of(world));
         world.Scenes.SetBuildList(settings.Scenes);
         world.Scenes.FileLoader = loader;
@@ -24,36 +24,32 @@ public static class SceneFiles
 
     /// <summary>
     /// Checks the build list and every <c>*.json</c> scene and template under the content root by parsing and
-    /// building each into a dormant scene; controllers and files name <paramref name="clips"/> and
-    /// <paramref name="sounds"/>. Files that <paramref name="checkers"/> (asked first) or the
-    /// <see cref="StandardCheckers"/> claim are checked by them instead. Returns every error, one line each
-    /// (file:line, object, field, message).
+    /// building each into a dormant scene, and what <paramref name="rules"/> ask besides (the game's own files,
+    /// the scenes and files its code names). Returns every error, one line each ("file:line: object, field: message").
     /// </summary>
-    public static IReadOnlyList<string> ValidateAll(string contentRoot, IEnumerable<ContentChecker>? checkers = null,
-        Animation.ClipLibrary? clips = null, Audio.SoundBank? sounds = null)
+    public static IReadOnlyList<string> ValidateAll(string contentRoot, ContentRules? rules = null)
     {
-        clips ??= Animation.ClipLibrary.Standard;
-        var claims = (checkers ?? []).Concat(StandardCheckers(clips)).ToList();
-        var lines = new List<string>();
+        rules ??= new ContentRules();
+        var clips = rules.Clips ?? Animation.ClipLibrary.Standard;
+        var claims = rules.Checkers.Concat(StandardCheckers(clips)).ToList();
         var root = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(root)) return [$"{root}: the content folder does not exist"];
-        var layers = LayerTable.Default;
-        if (File.Exists(Path.Combine(root, BuildSettings.FileName)))
-        {
-            try { layers = BuildSettings.Read(root).Layers; }
-            catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
-        }
-        var loader = new SceneFileLoader(root, layers, null, clips, sounds);
+        var errors = new List<SceneFileError>();
+        // a bad build list still gives the layers it names well, so scene files are not judged by the defaults
+        var layers = CheckNamedFiles(root, rules, errors);
+        var loader = new SceneFileLoader(root, layers, null, clips, rules.Sounds);
         var files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => f != BuildSettings.FileName)
-            .OrderBy(f => f, StringComparer.Ordinal);
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
         foreach (var file in files)
         {
+            if (rules.RequiredFiles.Contains(file)) continue; // checked above
             var checker = claims.FirstOrDefault(c => c.Applies(file));
             if (checker is not null)
             {
-                lines.AddRange(checker.Check(Path.Combine(root, file)).Select(e => AtFile(file, e)));
+                errors.AddRange(Check(checker, root, file));
                 continue;
             }
             try
@@ -63,17 +59,56 @@ public static class SceneFiles
                 else
                     loader.LoadTemplate(file);
             }
-            catch (SceneFileException e) { lines.AddRange(e.Errors.Select(x => x.ToString())); }
+            catch (SceneFileException e) { errors.AddRange(e.Errors); }
         }
-        return lines.Distinct().ToList();
+        return errors.Select(e => e.ToString()).Distinct().ToList();
     }
 
-    /// <summary>A checker's message placed at its file: "file:12: ..." when the message starts with a line number, else "file: ...".</summary>
-    static string AtFile(string file, string message) =>
-        message.Length > 0 && char.IsAsciiDigit(message[0]) ? $"{file}:{message}" : $"{file}: {message}";
+    /// <summary>
+    /// The checks a game can afford at every start: the build list (with the scenes <paramref name="rules"/> require)
+    /// and the files its code loads by name, each present and passing its checker. Returns every problem.
+    /// </summary>
+    public static IReadOnlyList<SceneFileError> CheckAtStart(string contentRoot, ContentRules rules)
+    {
+        var errors = new List<SceneFileError>();
+        CheckNamedFiles(Path.GetFullPath(contentRoot), rules, errors);
+        return errors.Distinct().ToList();
+    }
 
-    /// <summary>A check for content files that are not scenes or templates (controllers, bindings, settings).</summary>
-    public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<string>> Check);
+    /// <summary>The build list and the required files into <paramref name="errors"/>; returns the build list's layers.</summary>
+    static LayerTable CheckNamedFiles(string root, ContentRules rules, List<SceneFileError> errors)
+    {
+        var layers = BuildSettings.Read(root, errors, rules.RequiredScenes).Layers;
+        var claims = rules.Checkers.Concat(StandardCheckers(rules.Clips ?? Animation.ClipLibrary.Standard)).ToList();
+        foreach (var file in rules.RequiredFiles)
+        {
+            var full = ContentPaths.Inside(root, file);
+            if (full is null || !File.Exists(full))
+            {
+                errors.Add(new SceneFileError(file, 0, "", "", "missing: the game's code loads this file by name"));
+                continue;
+            }
+            if (claims.FirstOrDefault(c => c.Applies(file)) is { } checker) errors.AddRange(Check(checker, root, file));
+        }
+        return layers;
+    }
+
+    /// <summary>Runs one checker on a file (path relative to <paramref name="root"/>); its errors name the file.</summary>
+    public static IEnumerable<SceneFileError> Check(ContentChecker checker, string root, string file)
+    {
+        var full = Path.Combine(root, file);
+        IEnumerable<SceneFileError> found;
+        try { found = checker.Check(full).ToList(); }
+        catch (IOException e) { found = [new SceneFileError("", 0, "", "", $"cannot be read: {e.Message}")]; }
+        return found.Select(e => e with { File = file });
+    }
+
+    /// <summary>
+    /// A check for content files that are not scenes or templates (controllers, bindings, settings): which files it
+    /// claims (by path relative to the content folder) and the errors of one (given its full path; the file name is
+    /// filled in by the caller, so errors may leave it empty).
+    /// </summary>
+    public sealed record ContentChecker(Func<string, bool> Applies, Func<string, IEnumerable<SceneFileError>> Check);
 
     /// <summary>
     /// Checks for the engine's other content files, by path relative to the content folder: animator controllers
@@ -86,20 +121,24 @@ public static class SceneFiles
         new(f => f == "input.json", CheckBindings),
     ];
 
-    static IEnumerable<string> CheckController(string path, Animation.ClipLibrary clips)
+    static IEnumerable<SceneFileError> CheckController(string path, Animation.ClipLibrary clips)
     {
-        if (Animation.AnimatorControllers.TryLoad(path, clips, out _, out var error)) return [];
-        return [error ?? "not a valid animator controller"];
+        try
+        {
+            Animation.AnimatorControllers.LoadFresh(path, clips);
+            return [];
+        }
+        catch (Animation.AnimatorControllerException e) { return [new SceneFileError("", e.Line, "", e.Where, e.Reason)]; }
     }
 
-    static IEnumerable<string> CheckBindings(string path)
+    static IEnumerable<SceneFileError> CheckBindings(string path)
     {
         try
         {
             Input.InputBindings.Parse(File.ReadAllText(path));
             return [];
         }
-        catch (Exception e) when (e is not OutOfMemoryException) { return [e.Message]; }
+        catch (Input.InputBindingsException e) { return [new SceneFileError("", e.Line, "", e.Where, e.Reason)]; }
     }
 
     /// <summary>True for a scene file (an object with "objects"); anything else is read as a template.</summary>

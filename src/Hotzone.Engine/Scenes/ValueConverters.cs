@@ -68,8 +68,15 @@ public sealed class ConvertContext
     /// <summary>The sounds that clip values in the files may name.</summary>
     public Audio.SoundBank Sounds => Templates.Sounds;
 
-    /// <summary>A path in the file (relative to the content folder being loaded) as a full path.</summary>
-    public string ResolvePath(string path) => Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(Templates.ContentRoot, path));
+    /// <summary>
+    /// The string at <paramref name="at"/>, a path relative to the content folder being loaded, as a full path; a path
+    /// that leads outside the folder is an error at that value (<paramref name="what"/> names it).
+    /// </summary>
+    public string ResolvePath(JsonValueView at, string what = "path")
+    {
+        var path = at.GetString();
+        return ContentPaths.Inside(Templates.ContentRoot, path) ?? throw Fail(at, ContentPaths.Leaves(what, path));
+    }
 
     /// <summary>True while a file is only being checked: references are checked but not resolved (they read as null).</summary>
     public bool IsChecking => Scope.IsChecking;

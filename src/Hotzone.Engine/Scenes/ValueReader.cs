@@ -90,6 +90,9 @@ internal static class ValueReader
             try { f.SetValue(record, Read(p.Value, f.FieldType, ctx)); }
             catch (SceneValueException e) { throw e.Within("." + p.Name); }
         }
+        // once its references are resolved (not while only checking) a record may say what is wrong with it
+        if (!ctx.IsChecking && record is IAuthoredRecord authored && authored.Problem() is { } problem)
+            throw new SceneValueException(v.Line, problem);
         return record;
     }
 
@@ -155,6 +158,16 @@ internal static class ValueReader
         if (type.IsEnum) return $"a {type.Name} name";
         return $"a {type.Name}";
     }
+}
+
+/// <summary>
+/// A [Serializable] record that can tell, once read from a file with its references resolved, whether it makes
+/// sense (a click binding naming a method its target lacks); the problem becomes an error at the record's line.
+/// </summary>
+public interface IAuthoredRecord
+{
+    /// <summary>What is wrong with the record, or null.</summary>
+    string? Problem();
 }
 
 /// <summary>Reference values: <c>{"ref": "Path/To/Object", "component": "Type"}</c> and <c>{"template": "templates/x.json"}</c>.</summary>

@@ -11,7 +11,7 @@ public enum BindingArgument { None, Int, Float, String, Object, Self }
 /// a fixed int, float, string or object, or the clicked button itself.
 /// </summary>
 [Serializable]
-public sealed class ClickBinding
+public sealed class ClickBinding : Scenes.IAuthoredRecord
 {
     public Component? Target;
     public string Method = "";
@@ -27,6 +27,13 @@ public sealed class ClickBinding
     public static ClickBinding WithFloat(Component target, string method, float value) => new() { Target = target, Method = method, Argument = BindingArgument.Float, FloatArg = value };
     public static ClickBinding WithString(Component target, string method, string value) => new() { Target = target, Method = method, Argument = BindingArgument.String, StringArg = value };
     public static ClickBinding WithObject(Component target, string method, GameObject? value) => new() { Target = target, Method = method, Argument = BindingArgument.Object, ObjectArg = value };
+
+    /// <summary>A binding read from a file must name its target and one of the target's public methods.</summary>
+    public string? Problem()
+    {
+        if (Target is null) return "a click binding needs a \"Target\": {\"ref\": \"Object\", \"component\": \"Type\"}";
+        return Resolve(out var error) is null ? $"click binding: {error}" : null;
+    }
 
     /// <summary>Finds the method this binding calls, or says why there is none.</summary>
     public MethodInfo? Resolve(out string? error)

@@ -18,7 +18,8 @@ public static class GameWiring
             // --level N plays level N: the play scene reads the stored choice at set-up
             if (options?.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
         },
-        ValidateContent = root => SceneFiles.ValidateAll(root, [State.BuildSettings.Checker], Characters.CharacterModels.Clips, Sounds.GameSounds.Bank),
+        ValidateContent = GameContent.Validate,
+        CheckContentAtStart = root => GameContent.CheckAtStart(root).Select(e => e.ToString()),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
         // the window opens as the player left it: size, fullscreen, vsync, multisampling (unless --msaa says otherwise)
         CreateWindowHost = (world, boot) =>
@@ -40,7 +41,7 @@ public static class GameWiring
         // a level's first frame does not wait for its navigation mesh
         if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
         GameServices.Install(world);
-        SceneFiles.Install(world, contentRoot);
+        SceneFiles.Install(world, contentRoot, GameContent.RequiredScenes);
         RenderDemo.Register(world.Scenes);
         UiDemo.Register(world.Scenes);
     }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Scenes;
 using Hotzone.Platform.AdNet;
@@ -14,7 +12,7 @@ public sealed class BuildSettings
 {
     public string MoreGamesUrl { get; init; } = "";
     public string RateUsUrl { get; init; } = "";
-    [JsonIgnore] public AdNetworkSettings Ads { get; init; } = new();
+    public AdNetworkSettings Ads { get; init; } = new();
 
     /// <summary>
     /// The build settings of the current world: read from its content folder on first use, empty (links refused)
@@ -37,57 +35,79 @@ public sealed class BuildSettings
         set => World.Current.SetService(value);
     }
 
-    /// <summary>The content check for the build settings file, for <c>--validate-content</c>.</summary>
-    public static SceneFiles.ContentChecker Checker { get; } = new(f => f == FileName, Check);
-
-    static readonly JsonSerializerOptions Options = new()
+    /// <summary>The content check for the build settings file, for <c>--validate-content</c> and the start.</summary>
+    public static SceneFiles.ContentChecker Checker { get; } = new(f => f == FileName, path =>
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+        var errors = new List<SceneFileError>();
+        Read(File.ReadAllText(path), errors);
+        return errors;
+    });
 
     public const string FileName = "build-settings.json";
 
     /// <summary>
-    /// Problems with the file: unreadable, not valid, store links that are not http(s) addresses, ad settings out of
-    /// range ("line: field: what is wrong").
+    /// Reads the file's text. Every problem goes to <paramref name="errors"/> with its line and key (the file name
+    /// left to the caller); what is good is kept, what is bad keeps its default. Keys match whatever their case.
     /// </summary>
-    public static IEnumerable<string> Check(string path)
+    public static BuildSettings Read(string json, List<SceneFileError> errors)
     {
-        BuildSettings s;
-        var adErrors = new List<AdSettingsError>();
-        try { s = Parse(File.ReadAllText(path), adErrors); }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneValueException) { return [e.Message]; }
-        var errors = new List<string>();
-        if (!Engine.Hosting.ExternalLinks.TryValidate(s.MoreGamesUrl, out _)) errors.Add($"moreGamesUrl \"{s.MoreGamesUrl}\" is not an http(s) address");
-        if (!Engine.Hosting.ExternalLinks.TryValidate(s.RateUsUrl, out _)) errors.Add($"rateUsUrl \"{s.RateUsUrl}\" is not an http(s) address");
-        errors.AddRange(adErrors.Select(e => e.ToString()));
-        return errors;
+        void Error(int line, string key, string message) => errors.Add(new SceneFileError("", line, "", key, message));
+        JsonValueView root;
+        try { root = JsonTree.Parse(json); }
+        catch (SceneValueException e)
+        {
+            Error(e.Line, "", e.Message);
+            return new BuildSettings();
+        }
+        if (!root.IsObject)
+        {
+            Error(root.Line, "", $"expected an object of build settings, found {root.Describe()}");
+            return new BuildSettings();
+        }
+        string moreGames = "", rateUs = "";
+        var ads = new AdNetworkSettings();
+        foreach (var p in root.Properties)
+        {
+            try
+            {
+                switch (p.Name.ToLowerInvariant())
+                {
+                    case "moregamesurl": moreGames = Link(p.Value); break;
+                    case "rateusurl": rateUs = Link(p.Value); break;
+                    case "ads":
+                        var adErrors = new List<AdSettingsError>();
+                        ads = AdNetworkSettings.Read(p.Value, adErrors);
+                        foreach (var e in adErrors) Error(e.Line, e.Field, e.Message);
+                        break;
+                    default: throw new SceneValueException(p.Line, "unknown key; the build settings are moreGamesUrl, rateUsUrl, ads");
+                }
+            }
+            catch (SceneValueException e) { Error(e.Line, p.Name, e.Message); }
+        }
+        return new BuildSettings { MoreGamesUrl = moreGames, RateUsUrl = rateUs, Ads = ads };
     }
 
-    /// <summary>Reads the settings; a bad ad value is logged and keeps its default.</summary>
+    /// <summary>A store link: an absolute http or https address.</summary>
+    static string Link(JsonValueView v)
+    {
+        var address = v.GetString();
+        if (!Engine.Hosting.ExternalLinks.TryValidate(address, out _)) throw v.Expected("an http or https address");
+        return address;
+    }
+
+    /// <summary>The settings in the file at <paramref name="path"/>; each problem is logged and leaves its default (links refused, ads off).</summary>
     public static BuildSettings Load(string path)
     {
-        try
-        {
-            var adErrors = new List<AdSettingsError>();
-            var s = Parse(File.ReadAllText(path), adErrors);
-            foreach (var e in adErrors) Log.Write($"Build settings {path}:{e}");
-            return s;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneValueException)
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"Build settings {path} cannot be read ({e.Message}); store links and ads are off.");
             return new BuildSettings();
         }
-    }
-
-    /// <summary>The settings in <paramref name="json"/>; problems with the ad settings go to <paramref name="adErrors"/>.</summary>
-    public static BuildSettings Parse(string json, List<AdSettingsError> adErrors)
-    {
-        var s = JsonSerializer.Deserialize<BuildSettings>(json, Options) ?? new BuildSettings();
-        var ads = AdNetworkSettings.Read(JsonTree.Parse(json)["ads"], adErrors);
-        return new BuildSettings { MoreGamesUrl = s.MoreGamesUrl, RateUsUrl = s.RateUsUrl, Ads = ads };
+        var errors = new List<SceneFileError>();
+        var settings = Read(text, errors);
+        foreach (var e in errors) Log.Write((e with { File = path }).ToString());
+        return settings;
     }
 }

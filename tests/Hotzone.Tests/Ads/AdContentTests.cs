@@ -68,7 +68,7 @@ public class AdContentTests
         var overlay = proto.Transform.GetChild(0).GameObject;
         Assert.False(overlay.ActiveSelf);
         Assert.NotNull(overlay.GetComponent<Panel>());
-        Assert.Empty(Hotzone.State.BuildSettings.Check(Path.Combine(GameTestHost.ContentRoot, Hotzone.State.BuildSettings.FileName)));
+        Assert.Empty(Hotzone.State.BuildSettings.Checker.Check(Path.Combine(GameTestHost.ContentRoot, Hotzone.State.BuildSettings.FileName)));
     }
 
     /// <summary>The object's rectangle in reference pixels as its canvas lays it out, shown or not.</summary>

@@ -31,8 +31,8 @@ public class AdSettingsTests
     [Fact]
     public void EveryKindOfAdReadsItsIdentifierAndBehaviour()
     {
-        var errors = new List<AdSettingsError>();
-        var ads = BuildSettings.Parse(Good, errors).Ads;
+        var errors = new List<SceneFileError>();
+        var ads = BuildSettings.Read(Good, errors).Ads;
         Assert.Empty(errors);
         Assert.Equal(new AdKindSettings { Id = "b-1", LoadSeconds = 0.8f, FillRate = 0.75f, FailureRate = 0.1f }, ads.Primary.Banner);
         Assert.Equal(4f, ads.Primary.Interstitial.CloseAfterSeconds);
@@ -56,9 +56,9 @@ public class AdSettingsTests
     public void AMistakeIsNamedWithItsLineAndFieldAndTheRestStillCounts(string from, string to, int line, string message)
     {
         Assert.Contains(from, Good);
-        var errors = new List<AdSettingsError>();
-        var ads = BuildSettings.Parse(Good.Replace(from, to), errors).Ads;
-        Assert.Contains(errors, e => e.Line == line && e.ToString().StartsWith($"{line}: {message}", StringComparison.Ordinal));
+        var errors = new List<SceneFileError>();
+        var ads = BuildSettings.Read(Good.Replace(from, to), errors).Ads;
+        Assert.Contains(errors, e => e.Line == line && $"{e.Field}: {e.Message}".StartsWith(message, StringComparison.Ordinal));
         if (!message.StartsWith("ads.video.gameId") && !message.StartsWith("ads.video:")) Assert.Equal("g-1", ads.Video.GameId);
     }
 
@@ -72,7 +72,7 @@ public class AdSettingsTests
             File.Copy(Path.Combine(GameTestHost.ContentRoot, "build.json"), Path.Combine(root, "build.json"));
             File.WriteAllText(Path.Combine(root, BuildSettings.FileName), Good.Replace("\"fillRate\": 0.75", "\"fillRate\": 2"));
             var lines = GameWiring.Hooks().ValidateContent!(root);
-            Assert.Contains("build-settings.json:7: ads.primary.banner.fillRate: expected a fraction in 0..1, found 2", lines);
+            Assert.Contains("build-settings.json:7: field ads.primary.banner.fillRate: expected a fraction in 0..1, found 2", lines);
         }
         finally { Directory.Delete(root, true); }
     }
@@ -90,7 +90,7 @@ public class AdSettingsTests
             var ads = BuildSettings.Load(path).Ads;
             Assert.Equal(1f, ads.Primary.Banner.FillRate);
             Assert.Equal(0.8f, ads.Primary.Banner.LoadSeconds);
-            Assert.Contains(log.Captured, l => l.Contains(":7: ads.primary.banner.fillRate"));
+            Assert.Contains(log.Captured, l => l.Contains(":7: field ads.primary.banner.fillRate"));
         }
         finally { File.Delete(path); }
     }
