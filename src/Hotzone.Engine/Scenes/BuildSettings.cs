@@ -19,15 +19,15 @@ public sealed class LayerTable
     /// Takes every name (as layer 0): for checking files while the build list that names the layers cannot be read,
     /// so its one error is not repeated as an unknown layer in every file.
     /// </summary>
-    public static LayerTable Unknown { get; } = new(new Dictionary<string, int> { ["Default"] = 0 }) { takesAnyName = true };
+    public static LayerTable Unknown { get; } = new(new Dictionary<string, int> { ["Default"] = 0 }) { TakesAnyName = true };
 
-    bool takesAnyName;
+    internal bool TakesAnyName { get; init; }
 
     public bool TryGet(string name, out int layer)
     {
         if (byName.TryGetValue(name, out layer)) return true;
         layer = 0;
-        return takesAnyName;
+        return TakesAnyName;
     }
     public IEnumerable<string> Names => byName.OrderBy(kv => kv.Value).Select(kv => kv.Key);
     public IReadOnlyDictionary<string, int> ByName => byName;
@@ -91,6 +91,7 @@ public sealed record BuildSettings(IReadOnlyList<BuildEntry> Scenes, LayerTable 
     static BuildSettings Parse(string json, string? contentRoot, List<SceneFileError> errors, IReadOnlyDictionary<int, string>? required)
     {
         void Error(int line, string field, string message) => errors.Add(new SceneFileError(FileName, line, "", field, message));
+        int errorsBefore = errors.Count;
         JsonValueView root;
         try { root = JsonTree.Parse(json); }
         catch (SceneValueException e)
@@ -160,7 +161,8 @@ public sealed record BuildSettings(IReadOnlyList<BuildEntry> Scenes, LayerTable 
                 if (!named.Contains(index))
                     Error(sceneNode.Line, "scenes", $"no scene has build index {index}: the game loads {what} by that number");
 
-        bool layersRead = root["layers"] is null or { IsObject: true };
-        return new BuildSettings(scenes.OrderBy(e => e.Index).ToList(), layersRead ? new LayerTable(layers) : LayerTable.Unknown);
+        // with the build list wrong, files are not judged by the layers it may have meant to name
+        var table = new LayerTable(layers) { TakesAnyName = errors.Count > errorsBefore };
+        return new BuildSettings(scenes.OrderBy(e => e.Index).ToList(), table);
     }
 }
