@@ -78,7 +78,7 @@ public sealed class MalformedContentTests : IDisposable
         { "unknown component", "scenes/a.json", SceneWith("""{ "name": "Menu", "components": [ { "type": "Cameraa" } ] }"""), "scenes/a.json", 3, "field type" },
         { "unknown layer", "scenes/a.json", SceneWith("""{ "name": "Menu", "layer": "Enemies" }"""), "scenes/a.json", 3, "field layer" },
         // limits
-        { "infinity", "scenes/a.json", SceneWith("""{ "name": "Menu", "components": [ { "type": "Camera", "FieldOfView": 1e400 } ] }"""), "scenes/a.json", 3, "\"FieldOfView\": the number 1e400" },
+        { "infinity", "scenes/a.json", SceneWith("""{ "name": "Menu", "components": [ { "type": "Camera", "FieldOfView": 1e400 } ] }"""), "scenes/a.json", 3, "field Camera.FieldOfView: expected a number, found 1e400 (too large: it reads as infinity)" },
         { "a huge scale", "scenes/a.json", SceneWith("""{ "name": "Menu", "scale": 1e30 }"""), "scenes/a.json", 3, "field scale: expected a scale of at most 1000" },
         { "a hundred million segments", "scenes/a.json", SceneWith("""{ "name": "Menu", "components": [ { "type": "MeshRenderer", "Mesh": {"primitive": "sphere", "segments": 100000000} } ] }"""), "scenes/a.json", 3, "field MeshRenderer.Mesh: expected a whole number in 3..256" },
         { "a plane a thousand km wide", "scenes/a.json", SceneWith("""{ "name": "Menu", "components": [ { "type": "MeshRenderer", "Mesh": {"primitive": "plane", "size": [1e6, 10]} } ] }"""), "scenes/a.json", 3, "field MeshRenderer.Mesh: expected a size of at most 10000" },
