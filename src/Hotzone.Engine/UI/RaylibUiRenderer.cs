@@ -71,6 +71,16 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         float px = MathF.Max(1f, text.FontSize * scale);
         var font = Pick(text.Bold, px);
         var lines = text.Value.Split('\n');
+        if (text.ShrinkToFit && rect.Width > 0f)
+        {
+            float widest = 0f;
+            foreach (var line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, px, 0f).X);
+            if (widest > rect.Width)
+            {
+                px = MathF.Max(px * 0.5f, px * rect.Width / widest);
+                font = Pick(text.Bold, px);
+            }
+        }
         float lineHeight = px * 1.2f;
         float total = lineHeight * lines.Length - (lineHeight - px);
         float y = text.Vertical switch

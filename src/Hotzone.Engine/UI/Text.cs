@@ -11,6 +11,8 @@ public sealed class Text : Graphic
     public bool Bold;
     public HorizontalAlignment Horizontal = HorizontalAlignment.Center;
     public VerticalAlignment Vertical = VerticalAlignment.Middle;
+    /// <summary>A line wider than the rectangle is drawn smaller until it fits (down to half the font size), not past its edges.</summary>
+    public bool ShrinkToFit;
 
     public Text() => RaycastTarget = false;
 }
