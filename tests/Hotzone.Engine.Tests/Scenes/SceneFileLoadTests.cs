@@ -211,14 +211,6 @@ public class SceneFileLoadTests
         var ex = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(json, "a.json", content.Root));
         Assert.Contains("no converter is registered", ex.Message);
     }
-}
-
-public sealed record SfClip(string Name);
-
-public sealed class SfClipHolder : Component
-{
-    public SfClip? Clip;
-    public SfClip[] Clips = [];
 
     const string Rack = """
         { "name": "Rack", "children": [ { "name": "Slot", "position": [0, 0, 0] }, { "name": "Slot", "position": [1, 0, 0] },
@@ -263,4 +255,12 @@ public sealed class SfClipHolder : Component
         var e = Assert.Throws<SceneFileException>(() => loader.PrepareText(json, "scenes/racks.json"));
         Assert.Contains(e.Errors, x => x.Message.Contains("\"Rack/Slot[3]\" names no object"));
     }
+}
+
+public sealed record SfClip(string Name);
+
+public sealed class SfClipHolder : Component
+{
+    public SfClip? Clip;
+    public SfClip[] Clips = [];
 }
