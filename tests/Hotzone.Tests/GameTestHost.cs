@@ -61,6 +61,25 @@ public sealed class GameTestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>The shipped play scene at the stored level <paramref name="level"/>, loaded from its file.</summary>
+    public static GameTestHost PlayScene(int level = 0, float frameTime = 0.02f)
+    {
+        var t = new GameTestHost(frameTime);
+        SceneFiles.Install(t.World, ContentRoot);
+        t.Store.SetInt(global::Hotzone.State.Prefs.SelectedLevel, level);
+        Assert.True(t.World.Scenes.LoadNow("play"), string.Join("\n", t.LogLines));
+        return t;
+    }
+
+    /// <summary>A key pressed for one frame, then released for one.</summary>
+    public void TapKey(Key key)
+    {
+        Input.Scripted.Press(key);
+        Step();
+        Input.Scripted.Release(key);
+        Step();
+    }
+
     /// <summary>Uneven real frame times, each repeated in turn: frame time and smoothed frame time differ on them.</summary>
     public static readonly float[] Uneven = [0.012f, 0.047f, 0.021f, 0.09f, 0.016f, 0.033f, 0.06f];
 

@@ -1,6 +1,5 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
-using Hotzone.Engine.Scenes;
 using Hotzone.Level;
 using Hotzone.Platform.FpKit;
 using Hotzone.State;
@@ -11,21 +10,12 @@ public class PauseKeyTests
 {
     static GameTestHost Play()
     {
-        var t = new GameTestHost();
-        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
-        t.Store.SetInt(Prefs.SelectedLevel, 0);
-        Assert.True(t.World.Scenes.LoadNow("play"));
+        var t = GameTestHost.PlayScene();
         t.Seconds(0.5f);
         return t;
     }
 
-    static void Back(GameTestHost t)
-    {
-        t.Input.Scripted.Press(Key.Escape);
-        t.Step();
-        t.Input.Scripted.Release(Key.Escape);
-        t.Step();
-    }
+    static void Back(GameTestHost t) => t.TapKey(Key.Escape);
 
     static GameObject Panel(string name) => GameObject.Find("HUD Canvas")!.Transform.Find(name)!.GameObject;
 

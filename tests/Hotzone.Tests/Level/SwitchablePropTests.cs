@@ -1,32 +1,17 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
-using Hotzone.Engine.Scenes;
 using Hotzone.Level;
 using Hotzone.Platform.FpKit;
-using Hotzone.State;
 
 namespace Hotzone.Tests.Level;
 
 /// <summary>The play scene's switchable props: a lever worked with the use action starts its prop and stops it again.</summary>
 public class SwitchablePropTests
 {
-    static GameTestHost Play()
-    {
-        var t = new GameTestHost(1f / 60f);
-        t.Store.SetInt(Prefs.SelectedLevel, 0);
-        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
-        Assert.True(t.World.Scenes.LoadNow("play"), string.Join("\n", t.LogLines));
-        return t;
-    }
+    static GameTestHost Play() => GameTestHost.PlayScene(frameTime: 1f / 60f);
 
-    static void Use(GameTestHost t)
-    {
-        t.Input.Scripted.Press(Key.X);
-        t.Step();
-        t.Input.Scripted.Release(Key.X);
-        t.Step();
-    }
+    static void Use(GameTestHost t) => t.TapKey(Key.X);
 
     static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
 
