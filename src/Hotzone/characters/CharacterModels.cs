@@ -7,7 +7,7 @@ using Hotzone.Engine.Scenes;
 
 namespace Hotzone.Characters;
 
-public enum CharacterKind { Zombie, FriendlySoldier, HostileSoldier, PlayerRanger, PlayerScout, PlayerHeavy, Virus }
+public enum CharacterKind { Zombie, FriendlySoldier, HostileSoldier, PlayerRanger, PlayerScout, PlayerHeavy, Virus, HostileRaider }
 
 /// <summary>
 /// The game's character models: humanoids of the <see cref="CharacterStyles"/> (<see cref="HumanoidModel"/>) and
@@ -36,6 +36,7 @@ public static class CharacterModels
         CharacterKind.Zombie => CharacterStyles.Zombie,
         CharacterKind.FriendlySoldier => CharacterStyles.FriendlySoldier,
         CharacterKind.HostileSoldier => CharacterStyles.HostileSoldier,
+        CharacterKind.HostileRaider => CharacterStyles.HostileRaider,
         CharacterKind.PlayerRanger => CharacterStyles.PlayerRanger,
         CharacterKind.PlayerScout => CharacterStyles.PlayerScout,
         CharacterKind.PlayerHeavy => CharacterStyles.PlayerHeavy,
@@ -46,7 +47,7 @@ public static class CharacterModels
     public static string ControllerPath(CharacterKind kind) => kind switch
     {
         CharacterKind.Zombie => "animators/zombie.controller.json",
-        CharacterKind.FriendlySoldier or CharacterKind.HostileSoldier => "animators/npc.controller.json",
+        CharacterKind.FriendlySoldier or CharacterKind.HostileSoldier or CharacterKind.HostileRaider => "animators/npc.controller.json",
         CharacterKind.Virus => "animators/blob.controller.json",
         _ => "animators/player.controller.json",
     };

@@ -26,6 +26,14 @@ public static class CharacterStyles
         VestColor = new(0.3f, 0.08f, 0.07f), Rifle = true, Bulk = 1.05f,
     };
 
+    /// <summary>The third faction, hostile to everyone: purple, with a grey vest and a dark helmet.</summary>
+    public static HumanoidStyle HostileRaider { get; } = new()
+    {
+        Name = "soldier_raider", Skin = new(0.8f, 0.62f, 0.5f), Shirt = new(0.42f, 0.2f, 0.55f), Pants = new(0.2f, 0.18f, 0.24f),
+        Shoes = new(0.1f, 0.09f, 0.1f), Gear = HeadGear.Helmet, GearColor = new(0.2f, 0.18f, 0.22f), Vest = true,
+        VestColor = new(0.36f, 0.36f, 0.38f), Rifle = true, Bulk = 1.1f,
+    };
+
     public static HumanoidStyle PlayerRanger { get; } = new()
     {
         Name = "player_ranger", Shirt = new(0.36f, 0.46f, 0.24f), Pants = new(0.62f, 0.55f, 0.4f), Gear = HeadGear.Cap,

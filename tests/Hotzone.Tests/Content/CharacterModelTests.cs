@@ -12,7 +12,8 @@ namespace Hotzone.Tests.Content;
 public class CharacterModelTests
 {
     static readonly CharacterKind[] Humanoids =
-        [CharacterKind.Zombie, CharacterKind.FriendlySoldier, CharacterKind.HostileSoldier, CharacterKind.PlayerRanger, CharacterKind.PlayerScout, CharacterKind.PlayerHeavy];
+        [CharacterKind.Zombie, CharacterKind.FriendlySoldier, CharacterKind.HostileSoldier, CharacterKind.HostileRaider, CharacterKind.PlayerRanger,
+         CharacterKind.PlayerScout, CharacterKind.PlayerHeavy];
 
     static AnimatorController ControllerFor(CharacterKind kind) =>
         AnimatorControllers.Load(Path.Combine(GameTestHost.ContentRoot, CharacterModels.ControllerPath(kind)), CharacterModels.Clips);
@@ -23,6 +24,7 @@ public class CharacterModelTests
     [InlineData(CharacterKind.Zombie)]
     [InlineData(CharacterKind.FriendlySoldier)]
     [InlineData(CharacterKind.HostileSoldier)]
+    [InlineData(CharacterKind.HostileRaider)]
     [InlineData(CharacterKind.PlayerRanger)]
     [InlineData(CharacterKind.PlayerScout)]
     [InlineData(CharacterKind.PlayerHeavy)]
