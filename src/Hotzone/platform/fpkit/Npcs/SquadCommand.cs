@@ -20,6 +20,9 @@ public sealed class SquadCommand : Component
     /// <summary>Seconds the marker stays.</summary>
     public float MarkerTime = 3f;
 
+    /// <summary>What the aim ray meets: everything but NPCs and the player's own layers (a squadmate in the way is looked past).</summary>
+    public const int AimMask = ~((1 << NpcLayers.Npc) | (1 << NpcLayers.Player) | (1 << NpcLayers.PlayerLean));
+
     [NonSerialized] public Vector3 LastPoint;
     /// <summary>How many NPCs the last command sent (-1: the aim met nothing).</summary>
     [NonSerialized] public int LastSent = -1;
@@ -38,7 +41,7 @@ public sealed class SquadCommand : Component
     {
         var rig = CameraRigs.Of(GameObject);
         var view = (rig.Exists() ? rig!.ViewTransform : null) ?? Camera.Main?.Transform ?? Transform;
-        if (!Hitscan.Trace(view.Position, view.Forward, Reach, ShooterFilter.For(GameObject), out var hit))
+        if (!Hitscan.Trace(view.Position, view.Forward, Reach, ShooterFilter.For(GameObject), out var hit, AimMask))
             return LastSent = -1;
         var point = hit.Point;
         var mesh = World.Current.GetService<NavigationSystem>()?.NavMesh;
