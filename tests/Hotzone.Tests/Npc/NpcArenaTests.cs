@@ -79,8 +79,11 @@ public class NpcArenaTests
         using var a = new Arena();
         a.T.Seconds(1f);
         a.Place(new Vector3(-20, 0, 8), 0f);
+        var red = a.Faction(2).ToList();
         Assert.True(a.Until(() => a.Vitals.HitPoints < 100f, 25f), "the patrol never hurt the player");
-        Assert.Contains(a.Faction(2), n => n.target == a.Player.Transform);
+        Assert.Contains(red, n => n.target == a.Player.Transform);
+        Assert.Contains(red, n => n.AttackComponent!.Hits > 0);
+        Assert.True(Vector3.Distance(a.Vitals.LastDamageFrom!.Value, red.First(n => n.AttackComponent!.Hits > 0).Transform.Position) < 60f);
         a.T.Step();
         Assert.Equal(a.Vitals.HitPoints, a.Handler.healthSlider!.Value);
     }
@@ -145,6 +148,8 @@ public class NpcArenaTests
         var hunter = (AI)spawner.Alive[0];
         a.Place(new Vector3(40, 0, -44), 0f);
         Assert.True(Vector3.Distance(hunter.Transform.Position, a.Player.Transform.Position) > 80f);
+        a.T.Seconds(4f);
+        a.Place(new Vector3(-40, 0, -44), 0f);                  // the player moves on: the hunter follows
         Assert.True(a.Until(() => !hunter.GameObject.Exists() ||
             (hunter.targetVisible && Vector3.Distance(hunter.Transform.Position, a.Player.Transform.Position) < hunter.shootRange), 40f),
             $"the hunter stopped at {hunter.Transform.Position}");
@@ -169,8 +174,15 @@ public class NpcArenaTests
         Assert.Equal(3, command.Command());
         var point = command.LastPoint;
         Assert.InRange(Vector3.Distance(point, a.Player.Transform.Position), 5f, 12f);
-        Assert.True(a.Until(() => squad.All(s => Vector3.Distance(s.Transform.Position, point) < s.pickNextDestDist), 15f),
+        Assert.All(squad, s => Assert.True(s.orderedMove && !s.followPlayer));
+        float fastest = 0f;
+        Assert.True(a.Until(() =>
+        {
+            fastest = MathF.Max(fastest, a.T.World.GetService<Engine.Navigation.NavigationSystem>()!.Agents.Where(g => squad.Any(s => s.Transform == g.Transform)).Max(g => g.Speed));
+            return squad.All(s => Vector3.Distance(s.Transform.Position, point) < s.pickNextDestDist);
+        }, 15f),
             string.Join(", ", squad.Select(s => $"{s.Name} at {Vector3.Distance(s.Transform.Position, point):0.0} m")));
+        Assert.Equal(squad[0].runSpeed, fastest);                  // they ran there
         a.T.Seconds(0.5f);
         var there = squad.Select(s => s.Transform.Position).ToArray();
         a.Place(new Vector3(-20, 0, -44), 90f);                  // the player walks off: they stay
