@@ -194,6 +194,28 @@ public class NpcAgentTests
         Assert.Equal(90f, ai.objectWithAnims!.LocalEulerAngles.Y, 1);
     }
 
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(30f, false)]      // beyond the footstep source's 10 m of linear roll-off nothing would be heard
+    public void AWalkingNpcStepsEveryStepIntervalWithinEarshot(float distance, bool heard)
+    {
+        using var w = NpcWorld.Build(Vector3.Zero);
+        var route = w.Route("Route", new Vector3(-8, 0, distance), new Vector3(8, 0, distance));
+        var ai = w.Npc(NpcWorld.Friendly, new Vector3(-8, 0, distance), a => { a.patrolRoute = route; a.walkStepTime = 0.5f; }, yaw: 90);
+        w.Seconds(1.5f);
+        var audio = Hotzone.Engine.Audio.AudioSystem.Of(w.T.World);
+        audio.ClearPlayLog();
+        w.Seconds(4f);
+        var steps = audio.Played.Where(p => ai.footSteps.Any(c => c.Name == p.Clip)).ToList();
+        Assert.Equal(0.5f, ai.stepInterval);
+        if (heard)
+        {
+            Assert.InRange(steps.Count, 7, 9);
+            Assert.All(steps.Zip(steps.Skip(1)), p => Assert.InRange(p.Second.Time - p.First.Time, 0.49, 0.53));   // the wait ends on the first frame after 0.5 s
+        }
+        else Assert.Empty(steps);
+    }
+
     [Fact]
     public void WithoutASeparateModelNoYawRoutineRuns()
     {
