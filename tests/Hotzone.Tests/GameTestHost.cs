@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hotzone.Cli;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Input;
@@ -8,7 +9,11 @@ using Hotzone.Platform.FpKit;
 
 namespace Hotzone.Tests;
 
-/// <summary>A headless world with an in-memory settings store and a captured log.</summary>
+/// <summary>
+/// A headless world with an in-memory settings store and a captured log, with the game put on it by the game's own
+/// wiring (<see cref="GameWiring.Install"/>); its test options leave out the content's build list, so tests build
+/// their scenes in code or install the files when they load the shipped scenes.
+/// </summary>
 public sealed class GameTestHost : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -24,8 +29,7 @@ public sealed class GameTestHost : IDisposable
         World.Logger.StartCapture();
         if (dataDir is not null) World.SetService(new AppLifetime { DataPath = dataDir });
         World.SetService<ISettingsStore>(Store);
-        EngineSystems.Install(World, ContentRoot, windowed: false);
-        GameServices.Install(World);
+        GameWiring.Install(World, new GameSetup { ContentRoot = ContentRoot, FileScenes = false, DeveloperScenes = false });
     }
 
     /// <summary>The game's content folder as copied next to the test assembly.</summary>

@@ -49,7 +49,7 @@ public sealed class PlayScene : IDisposable
         world.SetService(new AppLifetime { IsHeadless = !windowed, DataPath = "" });
         world.SetService<ISettingsStore>(new MemorySettingsStore());
         var window = windowed ? new WindowHost(world, windowOptions ?? BenchWindow.Options([])) : null;
-        GameWiring.Hooks().InstallContent!(world, ContentRoot);
+        GameWiring.Install(world, new GameSetup { ContentRoot = ContentRoot, Windowed = windowed });
         return (world, window);
     }
 

@@ -7,17 +7,52 @@ using Hotzone.Demos;
 
 namespace Hotzone.Cli;
 
-/// <summary>The one place where the game's parts meet the bootstrap: engine systems, content, scripts and the window.</summary>
+/// <summary>How the game's parts go onto a world: the game's run uses the defaults; tests and benchmarks choose.</summary>
+public sealed record GameSetup
+{
+    /// <summary>The content folder (scenes, templates, controllers, bindings, fonts).</summary>
+    public required string ContentRoot { get; init; }
+    /// <summary>Real devices (raylib input, audio device, UI drawing) instead of scripted input and a silent mixer.</summary>
+    public bool Windowed { get; init; }
+    /// <summary>The content's build list and scene file loader; tests that build their scenes in code leave them out.</summary>
+    public bool FileScenes { get; init; } = true;
+    /// <summary>The scenes built in code for developers ("render-demo", "ui-demo").</summary>
+    public bool DeveloperScenes { get; init; } = true;
+    /// <summary>Level to play, counting from 1 (stored as the selected level, which the play scene reads).</summary>
+    public int? Level { get; init; }
+}
+
+/// <summary>
+/// The one place where the game's parts meet: engine systems, the game's services, content, scripts and the window.
+/// The game's run, the tests' host and the benchmarks all put the game on a world through <see cref="Install"/>.
+/// </summary>
 public static class GameWiring
 {
+    /// <summary>Puts the game onto <paramref name="world"/> (which already has its settings store and lifetime).</summary>
+    public static void Install(World world, GameSetup setup)
+    {
+        EngineSystems.Install(world, setup.ContentRoot, setup.Windowed);
+        // a level's first frame does not wait for its navigation mesh (on a fixed step it does: WaitForWorkers)
+        if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
+        GameServices.Install(world);
+        if (setup.FileScenes) SceneFiles.Install(world, setup.ContentRoot, GameContent.RequiredScenes);
+        if (setup.DeveloperScenes)
+        {
+            RenderDemo.Register(world.Scenes);
+            UiDemo.Register(world.Scenes);
+        }
+        // --level N plays level N: the play scene reads the stored choice at set-up
+        if (setup.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
+    }
+
     public static GameHooks Hooks(LaunchOptions? options = null) => new()
     {
-        InstallContent = (world, root) =>
+        InstallContent = (world, root) => Install(world, new GameSetup
         {
-            InstallContent(world, root);
-            // --level N plays level N: the play scene reads the stored choice at set-up
-            if (options?.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
-        },
+            ContentRoot = root,
+            Windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true),
+            Level = options?.Level,
+        }),
         ValidateContent = GameContent.Validate,
         CheckContentAtStart = root => GameContent.CheckAtStart(root).Select(e => e.ToString()),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
@@ -33,16 +68,4 @@ public static class GameWiring
             });
         },
     };
-
-    static void InstallContent(World world, string contentRoot)
-    {
-        bool windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true);
-        EngineSystems.Install(world, contentRoot, windowed);
-        // a level's first frame does not wait for its navigation mesh
-        if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
-        GameServices.Install(world);
-        SceneFiles.Install(world, contentRoot, GameContent.RequiredScenes);
-        RenderDemo.Register(world.Scenes);
-        UiDemo.Register(world.Scenes);
-    }
 }
