@@ -61,12 +61,12 @@ public sealed class PlayScene : IDisposable
         store.SetInt(Prefs.Privacy, 1);
         if (playCase == PlayCase.FrontEnd)
         {
-            Require(world.Scenes.LoadNow("0"), world, "the front end");
+            Require(world.Scenes.LoadNow(GameScenes.FrontEnd.ToString()), world, "the front end");
             return scene;
         }
         store.SetInt(Prefs.SelectedLevel, playCase == PlayCase.Level1 ? 0 : 9);
         store.SetInt(Prefs.CurrentLevel, 9);
-        Require(world.Scenes.LoadNow("1"), world, "the play scene");
+        Require(world.Scenes.LoadNow(GameScenes.Play.ToString()), world, "the play scene");
         scene.Frame(); // starts run: the level controller has placed the player
         if (playCase == PlayCase.Stress) scene.AddCrowd();
         scene.StartWalking();

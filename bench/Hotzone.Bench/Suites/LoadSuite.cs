@@ -22,8 +22,7 @@ public sealed class LoadSuite : IBenchSuite
     public string Name => "load";
 
     const int Rounds = 3;
-    /// <summary>The play scene's place in the build list (content/build.json).</summary>
-    const int PlayBuildIndex = 1;
+    const int PlayBuildIndex = GameScenes.Play;
 
     public void Run(BenchReport report)
     {

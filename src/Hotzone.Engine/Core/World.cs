@@ -41,6 +41,13 @@ public sealed class World : IDisposable
     public Logger Logger { get; }
     public Random Random { get; private set; }
     public int Seed { get; private set; }
+    /// <summary>
+    /// When set, work the engine hands to worker threads during frames is waited for where the frame loop takes it
+    /// up (a scene file being read and parsed, a navigation mesh being baked), so it takes the same number of frames on
+    /// every run and machine. Hosts on a fixed frame time set it; on real time the frames go on meanwhile.
+    /// </summary>
+    public bool WaitForWorkers { get; set; }
+
     /// <summary>When set, an exception inside a component is rethrown instead of logged (tests).</summary>
     public bool ThrowOnComponentError { get; set; }
     /// <summary>When set, every frame adds its phases and systems to it (benchmarks, the debug view).</summary>

@@ -10,8 +10,12 @@ public sealed class HeadlessHost : Host
     public HeadlessHost(float frameTime = 1f / 60f, int seed = 0, Logger? logger = null)
         : this(new World(logger, seed), frameTime) { }
 
-    /// <summary>Runs an existing world headless.</summary>
-    public HeadlessHost(World world, float frameTime = 1f / 60f) : base(world) => FrameTime = frameTime;
+    /// <summary>Runs an existing world headless; its loads take the same number of frames on every run (<see cref="World.WaitForWorkers"/>).</summary>
+    public HeadlessHost(World world, float frameTime = 1f / 60f) : base(world)
+    {
+        FrameTime = frameTime;
+        world.WaitForWorkers = true;
+    }
 
     protected override float NextFrameTime() => FrameTime;
 

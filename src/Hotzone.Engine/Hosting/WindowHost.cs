@@ -193,8 +193,21 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         if (on != IsFullscreen) ToggleFullscreen();
     }
 
-    /// <summary>Starts as <see cref="WindowOptions.FixedFrameTime"/>; a script can switch it (step "frame-time").</summary>
-    public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Starts as <see cref="WindowOptions.FixedFrameTime"/>; a script can switch it (step "frame-time"). On a fixed
+    /// frame time loads also take a fixed number of frames (<see cref="World.WaitForWorkers"/>).
+    /// </summary>
+    public float? FixedFrameTime
+    {
+        get => fixedFrameTime;
+        set
+        {
+            fixedFrameTime = value;
+            World.WaitForWorkers = value is not null;
+        }
+    }
+
+    float? fixedFrameTime;
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

@@ -11,7 +11,8 @@ namespace Hotzone.Engine.Navigation;
 /// enabled <see cref="NavMeshAgent"/>s after the late frame steps on the scaled frame time (time scale 0 freezes them).
 /// With <see cref="BakeOnWorker"/> a scene that loaded during frames is baked on a worker thread instead of in the
 /// frame it goes live: its agents are off the mesh until the bake is done (a few frames), then are seated and plan
-/// the destinations they were given meanwhile.
+/// the destinations they were given meanwhile; a world that waits for its workers (<see cref="World.WaitForWorkers"/>)
+/// bakes in that frame instead.
 /// Add it with <c>world.AddSystem(new NavigationSystem())</c>; agents find it as a service.
 /// </summary>
 public sealed class NavigationSystem : IEngineSystem
@@ -43,7 +44,7 @@ public sealed class NavigationSystem : IEngineSystem
 
     public void SceneLoaded(Scene scene)
     {
-        if (BakeOnWorker && scene.LoadedDuringFrames) RebakeOnWorker();
+        if (BakeOnWorker && scene.LoadedDuringFrames && !World.Current.WaitForWorkers) RebakeOnWorker();
         else Rebake();
     }
 

@@ -191,7 +191,9 @@ public sealed class SceneManager
         if (op.Prepared is null)
         {
             op.Progress = PrepareShare * FullProgress * Math.Clamp(op.PrepareFraction, 0f, 1f);
-            if (op.PrepareTask is null || !op.PrepareTask.IsCompleted) return;
+            if (op.PrepareTask is null) return;
+            if (world.WaitForWorkers) ((IAsyncResult)op.PrepareTask).AsyncWaitHandle.WaitOne();
+            if (!op.PrepareTask.IsCompleted) return;
             if (op.PrepareTask.IsFaulted || op.PrepareTask.IsCanceled)
             {
                 Fail(op, op.PrepareTask.Exception ?? new Exception("cancelled"));

@@ -122,4 +122,41 @@ public class SceneLoadTests
         Assert.Null(op.Error);
         Assert.Equal(loaded, SceneLoading.ActiveSceneName);
     }
+
+    /// <summary>A file loader that takes its time reading, as a slow or busy machine does.</summary>
+    sealed class SlowFiles(int millis) : ISceneFileLoader
+    {
+        public IPreparedScene Prepare(string path)
+        {
+            Thread.Sleep(millis);
+            return new Marked();
+        }
+
+        sealed class Marked : IPreparedScene
+        {
+            public float BuildStep(Scene scene, int budget)
+            {
+                _ = new GameObject("Loaded", scene);
+                return 1f;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnAFixedStepAFileLoadTakesTheSameFramesHoweverSlowTheFileIs(bool waitForFiles)
+    {
+        using var host = new HeadlessHost();
+        host.World.WaitForWorkers = waitForFiles;
+        host.World.Scenes.FileLoader = new SlowFiles(150);
+        host.World.Scenes.SetBuildList([new BuildEntry(0, "start", null), new BuildEntry(1, "slow", "slow.json")]);
+        host.World.Scenes.RegisterCodeScene("start", _ => { }, 0);
+        Assert.True(host.World.Scenes.LoadNow("start"));
+        var op = host.World.Scenes.LoadAsync(1);
+        host.Step(2);
+        Assert.Equal(waitForFiles, op.IsDone);
+        Assert.Equal(waitForFiles ? "slow" : "start", host.ActiveScene.Name);
+        Assert.Equal(waitForFiles, GameObject.Find("Loaded") is not null);
+    }
 }
