@@ -20,6 +20,7 @@ public sealed class GameTestHost : IDisposable
     public MemorySettingsStore Store { get; } = new();
     public World World => Host.World;
 
+    /// <param name="frameTime">The fixed frame time the host steps.</param>
     /// <param name="dataDir">A data folder for the files the game keeps (options, bindings); none keeps them in memory.</param>
     public GameTestHost(float frameTime = 0.02f, string? dataDir = null)
     {

@@ -6,7 +6,7 @@ namespace Hotzone.Engine.Navigation;
 /// <summary>
 /// The baked walkable surface: a grid of columns in x and z, each holding zero or more walkable cells
 /// (one per floor), linked to their side neighbours, grouped in connected regions.
-/// Queries: nearest point (<see cref="SamplePosition"/>), paths (<see cref="CalculatePath"/>, A* over the cells with
+/// Queries: nearest point (<see cref="SamplePosition"/>), paths (<see cref="CalculatePath(System.Numerics.Vector3, System.Numerics.Vector3, NavPath)"/>, A* over the cells with
 /// line-of-sight smoothing), rays along the surface (<see cref="Raycast"/>).
 /// Queries reuse internal buffers: use a mesh from one thread at a time.
 /// </summary>

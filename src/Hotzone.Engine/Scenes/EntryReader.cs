@@ -5,7 +5,7 @@ namespace Hotzone.Engine.Scenes;
 
 /// <summary>
 /// Reads the object entries of one file into <see cref="ObjectEntry"/>s: keys, types, field names, templates
-/// and override paths, collecting every error with its line, object path and field. <see cref="Check"/> then
+/// and override paths, collecting every error with its line, object path and field. <see cref="Check(IReadOnlyList{ObjectEntry}, ValueConverters)"/> then
 /// converts every field value once without building, so wrong values and dangling references show up before
 /// anything is built.
 /// </summary>

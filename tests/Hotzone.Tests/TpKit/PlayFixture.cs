@@ -33,6 +33,7 @@ sealed class PlayFixture : IDisposable
     /// <param name="content">Builds the rest of the scene (enemies, targets, walls) while it loads.</param>
     /// <param name="throwables">The level controller's throwables list: the shipped throwables.</param>
     /// <param name="selectedThrowObj">The stored choice of throwable.</param>
+    /// <param name="player">Adds components to the player object while the scene loads.</param>
     public static PlayFixture Build(Vector3 playerAt, Action<PlayFixture>? content = null, bool throwables = false,
         int selectedThrowObj = 0, Action<GameObject>? player = null)
     {
