@@ -25,11 +25,15 @@ public sealed class GameProcess
 
     public string Shot(string name) => Path.Combine(ShotDir, name + ".png");
 
-    /// <summary>
-    /// Runs the script (its text may use {shots} for the screenshot folder) with extra flags; windowed under Xvfb
-    /// unless headless. The window steps a fixed 1/60 s per frame (<c>--fixed-step</c>), so the script's waits mean
-    /// the same game time on a fast or a loaded machine, unless <paramref name="realTime"/>. The timeout only guards against a hung game: a loaded machine takes longer.
-    /// </summary>
+    /// <summary>Runs the game with a script, windowed under Xvfb unless <paramref name="headless"/>.</summary>
+    /// <param name="script">The script; its text may use {shots} for the screenshot folder.</param>
+    /// <param name="flags">More command-line flags.</param>
+    /// <param name="headless">Runs without a window.</param>
+    /// <param name="timeoutSeconds">Only a guard against a hung game: a loaded machine takes longer.</param>
+    /// <param name="realTime">
+    /// The window runs on real time; otherwise it steps a fixed 1/60 s per frame (<c>--fixed-step</c>), so the
+    /// script's waits mean the same game time on a fast or a loaded machine.
+    /// </param>
     /// <param name="onLine">
     /// Called with each line the game prints, while it runs, and with the game's X screen: a test drives the game
     /// with real X input there when the script prints its cue (a <c>locate</c> line, say).
