@@ -59,7 +59,7 @@ public interface IPreparedScene
     float BuildStep(Scene scene, int budget);
 }
 
-/// <summary>Reads and parses scene files; <see cref="Prepare"/> runs on a worker thread.</summary>
+/// <summary>Reads and parses scene files; <see cref="Prepare(string)"/> runs on a worker thread.</summary>
 public interface ISceneFileLoader
 {
     IPreparedScene Prepare(string path);

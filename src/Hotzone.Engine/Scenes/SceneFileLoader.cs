@@ -3,7 +3,7 @@ using Hotzone.Engine.Core;
 namespace Hotzone.Engine.Scenes;
 
 /// <summary>
-/// Loads scene and template files under a content root. <see cref="Prepare"/> (any thread) reads, parses and checks
+/// Loads scene and template files under a content root. <see cref="Prepare(string)"/> (any thread) reads, parses and checks
 /// the scene and the templates it uses; the returned scene builds on the main thread in steps. Templates are
 /// read and checked once per loader and built once into dormant prototypes outside every scene; instances are copies.
 /// Every problem is reported together in one <see cref="SceneFileException"/>.
