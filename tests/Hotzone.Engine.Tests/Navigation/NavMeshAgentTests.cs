@@ -363,6 +363,7 @@ public class NavMeshAgentTests
     {
         using var level = new Level(Yard());
         level.Nav.BakeOnWorker = true;
+        level.Host.World.WaitForWorkers = false;               // frames go on while the worker bakes, as on real time
         Assert.NotNull(level.Nav.NavMesh);                     // loaded at once: baked at once
         NavMeshAgent? agent = null;
         level.Host.World.Scenes.RegisterCodeScene("later", scene =>
@@ -384,5 +385,23 @@ public class NavMeshAgentTests
         Assert.Equal(goal, agent.Destination);
         level.Host.StepSeconds(15f);
         Assert.InRange(Flat(agent.Transform.Position, goal), 0f, 0.1f);
+    }
+
+    [Fact]
+    public void AWorldThatWaitsForItsWorkersBakesInTheFrameTheSceneGoesLive()
+    {
+        using var level = new Level(Yard());
+        level.Nav.BakeOnWorker = true;
+        NavMeshAgent? agent = null;
+        level.Host.World.Scenes.RegisterCodeScene("later", scene =>
+        {
+            var go = new GameObject("walker", scene);
+            go.Transform.Position = new(2, 0, 2);
+            agent = go.AddComponent<NavMeshAgent>();
+        });
+        level.Host.World.Scenes.LoadAsync("later");
+        level.Host.Step(3);
+        Assert.False(level.Nav.IsBaking);
+        Assert.True(agent!.SetDestination(new Vector3(25, 0, 15)));
     }
 }

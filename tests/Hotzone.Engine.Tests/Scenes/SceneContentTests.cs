@@ -56,6 +56,7 @@ public class SceneContentTests
     public void TheLoadsProgressFollowsTheFilesBeingReadBeforeAnythingIsBuilt()
     {
         using var host = new HeadlessHost();
+        host.World.WaitForWorkers = false;                          // frames go on while the files are read, as on real time
         var loader = new HeldLoader();
         host.World.Scenes.FileLoader = loader;
         host.World.Scenes.SetBuildList([new BuildEntry(0, "held", "scenes/held.json")]);
