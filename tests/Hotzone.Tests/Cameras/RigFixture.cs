@@ -28,6 +28,8 @@ public sealed class RigFixture : IDisposable
     public WeaponSway Sway = null!;
     public WorldRecentre Recentre = null!;
 
+    /// <param name="configure">Changes the rig while its scene loads.</param>
+    /// <param name="wall">Puts a wall behind the player, for the third-person line of sight.</param>
     /// <param name="clockAtLoad">Game seconds an empty scene runs before the rig's scene loads.</param>
     public RigFixture(Action<RigFixture>? configure = null, bool wall = false, float clockAtLoad = 0f)
     {
