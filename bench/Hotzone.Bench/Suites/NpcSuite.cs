@@ -61,6 +61,7 @@ public sealed class NpcSuite : IBenchSuite
         var battle = FrameSampler.Run(Frame, 0, 600, beforeTimed: profiler.Reset);
         Figures(report, "npc.battle", battle, profiler);
         report.Add("npc.battle.shots", npcs.Sum(n => n.AttackComponent!.ShotsFired), "shots");
+        report.Add("npc.battle.hits", npcs.Sum(n => n.AttackComponent!.Hits), "hits");
         report.Add("npc.battle.alive", registry.Npcs.Count, "npcs");
     }
 
