@@ -268,9 +268,10 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
     void HandleHostKeys()
     {
         if (World.GetService<InputSystem>() is not { } input) return;
-        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullscreen();
-        if (input.GetKeyDown(Key.F3)) DebugDraw.Toggle(World);
+        // the window's own keys work whoever holds the input
+        bool alt = input.DeviceKey(Key.LeftAlt) || input.DeviceKey(Key.RightAlt);
+        if (input.DeviceKeyDown(Key.F11) || (alt && input.DeviceKeyDown(Key.Enter))) ToggleFullscreen();
+        if (input.DeviceKeyDown(Key.F3)) DebugDraw.Toggle(World);
     }
 
     void WriteScreenshots()

@@ -10,6 +10,8 @@ public enum OnScreenControlsMode { Auto, Always, Never }
 /// Polls the devices once per frame (in <see cref="BeginFrame"/>), merges the scripted input over them, lets the UI
 /// process pointers, then evaluates the virtual buttons and axes of the input map. Virtual buttons and axes can
 /// also be driven by code (on-screen controls, scripts) under a source object.
+/// While something holds the input (<see cref="Capture"/>, a modal panel), the game's reads (keys, buttons, axes,
+/// pointer, touches) see nothing; <see cref="State"/> and the device reads still see the devices.
 /// </summary>
 public sealed class InputSystem : IEngineSystem
 {
@@ -24,10 +26,22 @@ public sealed class InputSystem : IEngineSystem
     HashSet<string> buttonsDown = new(StringComparer.Ordinal), buttonsWereDown = new(StringComparer.Ordinal);
     readonly World world;
     bool captureApplied;
+    // what the game reads: the devices' state, or a filtered copy of it while the input is held or controls held
+    // through a hold still wait to be let go
+    InputState view, viewPrevious;
+    readonly InputState filteredA = new(), filteredB = new();
+    readonly HashSet<object> holders = new(ReferenceEqualityComparer.Instance);
+    readonly bool[] heldKeys = new bool[InputState.KeyCount], heldMouse = new bool[3], heldPad = new bool[InputState.GamepadButtonCount];
+    readonly HashSet<int> heldTouches = new();
+    readonly List<int> liftedTouches = new();
+    readonly HashSet<(object source, string name)> heldDriven = new();
+    int heldCount;
 
     public InputSystem(World world, InputBindings? bindings = null, IInputBackend? backend = null)
     {
         this.world = world;
+        view = current;
+        viewPrevious = previous;
         Bindings = bindings ?? InputBindings.Defaults();
         Backend = backend;
     }
@@ -63,8 +77,24 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Whether the cursor is captured now.</summary>
     public bool CursorCaptured => captureApplied;
 
+    /// <summary>The devices this frame and the frame before, whoever holds the input (the UI's pointer pass reads these).</summary>
     public InputState State => current;
     public InputState Previous => previous;
+
+    /// <summary>
+    /// <paramref name="holder"/> takes the input from the next evaluation on: the game reads no key, button, axis,
+    /// mouse movement, wheel or touch, and the cursor is freed. Once no holder is left, every control held through
+    /// the hold reads released until it is let go, so nothing pressed before or under the hold acts afterwards.
+    /// </summary>
+    public void Capture(object holder) => holders.Add(holder);
+    public void EndCapture(object holder) => holders.Remove(holder);
+    /// <summary>Something holds the input now.</summary>
+    public bool Captured => holders.Count > 0;
+
+    /// <summary>A key held on the device, whoever holds the input (window keys such as the fullscreen toggle).</summary>
+    public bool DeviceKey(Key k) => current.Keys[(int)k];
+    /// <summary>A key went down on the device this frame, whoever holds the input.</summary>
+    public bool DeviceKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
 
     public OnScreenControlsMode OnScreenControls { get; set; }
     /// <summary>The last input came from a touch (until mouse, keyboard or gamepad input comes).</summary>
@@ -89,14 +119,77 @@ public sealed class InputSystem : IEngineSystem
         presses.Apply(current);
         NoteDevice();
         Polled?.Invoke();
+        MakeView();
         EvaluateButtons();
         EvaluateAxes(world.Clock.RealDeltaTime);
-        bool capture = CursorCaptureRequested && !(PointerWanted?.Invoke() ?? false);
+        bool capture = CursorCaptureRequested && !Captured && !(PointerWanted?.Invoke() ?? false);
         if (capture != captureApplied)
         {
             captureApplied = capture;
             Backend?.SetCursorCaptured(capture);
         }
+    }
+
+    // The game's view of this frame: the devices as they are, or a copy with what the game may not see taken out.
+    void MakeView()
+    {
+        viewPrevious = view;
+        bool captured = Captured;
+        if (!captured && heldCount == 0)
+        {
+            view = current;
+            return;
+        }
+        var v = ReferenceEquals(viewPrevious, filteredA) ? filteredB : filteredA;
+        current.CopyTo(v);
+        v.Edges.Clear();
+        heldCount = 0;
+        heldCount += Hold(v.Keys, heldKeys, captured);
+        heldCount += Hold(v.MouseButtons, heldMouse, captured);
+        heldCount += Hold(v.GamepadButtons, heldPad, captured);
+        if (captured)
+        {
+            foreach (var t in v.Touches) heldTouches.Add(t.Id);
+            foreach (var d in drivenButtons) heldDriven.Add(d);
+            Array.Clear(v.GamepadAxes);
+            v.MouseDelta = Vector2.Zero;
+            v.Wheel = 0f;
+        }
+        else heldDriven.IntersectWith(drivenButtons);
+        HideHeldTouches(v.Touches);
+        heldCount += heldTouches.Count + heldDriven.Count;
+        view = v;
+    }
+
+    // Forgets the held touches that were lifted and takes the others out.
+    void HideHeldTouches(List<Touch> touches)
+    {
+        if (heldTouches.Count == 0) return;
+        liftedTouches.Clear();
+        foreach (var id in heldTouches)
+        {
+            bool down = false;
+            foreach (var t in touches) down |= t.Id == id;
+            if (!down) liftedTouches.Add(id);
+        }
+        foreach (var id in liftedTouches) heldTouches.Remove(id);
+        for (int i = touches.Count - 1; i >= 0; i--)
+            if (heldTouches.Contains(touches[i].Id)) touches.RemoveAt(i);
+    }
+
+    // Marks what is down as held while captured; lets go of what the device released; hides what stays held.
+    static int Hold(bool[] levels, bool[] held, bool captured)
+    {
+        int count = 0;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (captured) held[i] |= levels[i];
+            else if (!levels[i]) held[i] = false;
+            if (!held[i]) continue;
+            levels[i] = false;
+            count++;
+        }
+        return count;
     }
 
     void NoteDevice()
@@ -112,15 +205,18 @@ public sealed class InputSystem : IEngineSystem
 
     // ---- keys, mouse, gamepad, touches ----
 
-    public bool GetKey(Key k) => current.Keys[(int)k];
-    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
-    public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
-    public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
-    public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
-    public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
+    /// <summary>What the game reads this frame: the devices, less what a holder of the input keeps from it.</summary>
+    public InputState View => view;
+
+    public bool GetKey(Key k) => view.Keys[(int)k];
+    public bool GetKeyDown(Key k) => view.Keys[(int)k] && !viewPrevious.Keys[(int)k];
+    public bool GetKeyUp(Key k) => !view.Keys[(int)k] && viewPrevious.Keys[(int)k];
+    public bool GetMouseButton(MouseButton b) => view.MouseButtons[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => view.MouseButtons[(int)b] && !viewPrevious.MouseButtons[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !view.MouseButtons[(int)b] && viewPrevious.MouseButtons[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => view.GamepadButtons[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => view.GamepadButtons[(int)b] && !viewPrevious.GamepadButtons[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => view.GamepadAxes[(int)a];
 
     // ---- virtual buttons ----
 
@@ -150,13 +246,16 @@ public sealed class InputSystem : IEngineSystem
         foreach (var b in Bindings.Buttons)
         {
             bool down = false;
-            foreach (var k in b.Keys) down |= current.Keys[(int)k];
-            foreach (var m in b.Mouse) down |= current.MouseButtons[(int)m];
-            foreach (var g in b.Gamepad) down |= current.GamepadButtons[(int)g];
+            foreach (var k in b.Keys) down |= view.Keys[(int)k];
+            foreach (var m in b.Mouse) down |= view.MouseButtons[(int)m];
+            foreach (var g in b.Gamepad) down |= view.GamepadButtons[(int)g];
             if (down) buttonsDown.Add(b.Name);
         }
-        foreach (var (_, name) in drivenButtons) buttonsDown.Add(name);
-        foreach (var (_, name) in drivenTapped) buttonsDown.Add(name);
+        if (!Captured)
+        {
+            foreach (var d in drivenButtons) if (!heldDriven.Contains(d)) buttonsDown.Add(d.name);
+            foreach (var d in drivenTapped) if (!heldDriven.Contains(d)) buttonsDown.Add(d.name);
+        }
         drivenFresh.Clear();
         drivenTapped.Clear();
     }
@@ -188,11 +287,16 @@ public sealed class InputSystem : IEngineSystem
     void EvaluateAxes(float dt)
     {
         axes.Clear();
+        if (Captured)
+        {
+            keyAxis.Clear();
+            return;
+        }
         foreach (var a in Bindings.Axes)
         {
             float target = 0f;
-            foreach (var k in a.Positive) if (current.Keys[(int)k]) { target += 1f; break; }
-            foreach (var k in a.Negative) if (current.Keys[(int)k]) { target -= 1f; break; }
+            foreach (var k in a.Positive) if (view.Keys[(int)k]) { target += 1f; break; }
+            foreach (var k in a.Negative) if (view.Keys[(int)k]) { target -= 1f; break; }
             float smooth = keyAxis.GetValueOrDefault(a.Name);
             if (target != 0f)
             {
@@ -206,13 +310,13 @@ public sealed class InputSystem : IEngineSystem
             float sign = a.Invert ? -1f : 1f;
             switch (a.Mouse)
             {
-                case MouseAxis.X: device = current.MouseDelta.X * a.Sensitivity * sign; break;
-                case MouseAxis.Y: device = -current.MouseDelta.Y * a.Sensitivity * sign; break;
-                case MouseAxis.Wheel: device = current.Wheel * a.Sensitivity * sign; break;
+                case MouseAxis.X: device = view.MouseDelta.X * a.Sensitivity * sign; break;
+                case MouseAxis.Y: device = -view.MouseDelta.Y * a.Sensitivity * sign; break;
+                case MouseAxis.Wheel: device = view.Wheel * a.Sensitivity * sign; break;
             }
-            if (a.Gamepad is GamepadAxis g && current.GamepadConnected)
+            if (a.Gamepad is GamepadAxis g && view.GamepadConnected)
             {
-                float v = current.GamepadAxes[(int)g];
+                float v = view.GamepadAxes[(int)g];
                 float m = MathF.Abs(v);
                 float pad = m <= a.DeadZone ? 0f : MathF.Sign(v) * MathF.Min(1f, (m - a.DeadZone) / (1f - a.DeadZone)) * sign;
                 if (MathF.Abs(pad) > MathF.Abs(device)) device = pad;
@@ -250,15 +354,15 @@ public static class Input
     public static bool GetMouseButton(MouseButton b) => S?.GetMouseButton(b) ?? false;
     public static bool GetMouseButtonDown(MouseButton b) => S?.GetMouseButtonDown(b) ?? false;
     public static bool GetMouseButtonUp(MouseButton b) => S?.GetMouseButtonUp(b) ?? false;
-    public static Vector2 MousePosition => S?.State.MousePosition ?? Vector2.Zero;
-    public static Vector2 MouseDelta => S?.State.MouseDelta ?? Vector2.Zero;
-    public static float MouseWheel => S?.State.Wheel ?? 0f;
-    public static bool GamepadConnected => S?.State.GamepadConnected ?? false;
+    public static Vector2 MousePosition => S?.View.MousePosition ?? Vector2.Zero;
+    public static Vector2 MouseDelta => S?.View.MouseDelta ?? Vector2.Zero;
+    public static float MouseWheel => S?.View.Wheel ?? 0f;
+    public static bool GamepadConnected => S?.View.GamepadConnected ?? false;
     public static bool GetGamepadButton(GamepadButton b) => S?.GetGamepadButton(b) ?? false;
     public static bool GetGamepadButtonDown(GamepadButton b) => S?.GetGamepadButtonDown(b) ?? false;
     public static float GetGamepadAxis(GamepadAxis a) => S?.GetGamepadAxis(a) ?? 0f;
-    public static int TouchCount => S?.State.Touches.Count ?? 0;
-    public static Touch GetTouch(int index) => S?.State.Touches[index] ?? throw new ArgumentOutOfRangeException(nameof(index));
+    public static int TouchCount => S?.View.Touches.Count ?? 0;
+    public static Touch GetTouch(int index) => S?.View.Touches[index] ?? throw new ArgumentOutOfRangeException(nameof(index));
 
     public static float GetAxis(string name) => S?.GetAxis(name) ?? 0f;
     public static float GetAxisRaw(string name) => S?.GetAxisRaw(name) ?? 0f;

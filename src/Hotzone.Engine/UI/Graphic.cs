@@ -23,11 +23,15 @@ public class Image : Graphic
 
 /// <summary>
 /// A background image that groups widgets. With <see cref="WantsPointer"/> set, while it is shown the mouse is
-/// released from look capture (pause, failure and completion screens).
+/// released from look capture (pause, failure and completion screens). A shown <see cref="Modal"/> panel owns the
+/// input (from the next frame's input on): pointers reach only the widgets on it, the game reads no keys, buttons,
+/// axes or pointer, and the back key (Escape) clicks <see cref="CancelButton"/> while that can be clicked.
 /// </summary>
 public sealed class Panel : Image
 {
     public bool WantsPointer;
+    public bool Modal;
+    public Button? CancelButton;
 
     public Panel()
     {

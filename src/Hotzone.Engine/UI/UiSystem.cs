@@ -30,6 +30,7 @@ public interface IUiRenderer
 /// Lays out the canvases against their reference resolution for <see cref="ScreenSize"/>, routes pointer presses
 /// and touches to the topmost usable widget, and draws the canvases (lowest sort order first, then hierarchy
 /// order: later siblings on top). Layout and hit tests are plain code; only the renderer touches raylib.
+/// The topmost shown modal panel (<see cref="Panel.Modal"/>) holds the world's input while it shows.
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -41,6 +42,7 @@ public sealed class UiSystem : IEngineSystem
     readonly Dictionary<int, Selectable> pressed = new();
     readonly List<int> released = new();
     Button? hovered;
+    Panel? modal;
     const int MousePointer = -1;
 
     public UiSystem(World world, InputSystem? input = null)
@@ -94,6 +96,9 @@ public sealed class UiSystem : IEngineSystem
         }
         return underCanvas;
     }
+
+    /// <summary>The modal panel that holds the input (as of the last input poll), or null.</summary>
+    public Panel? ModalPanel => modal;
 
     readonly List<Panel> panels = new();
 
@@ -235,6 +240,7 @@ public sealed class UiSystem : IEngineSystem
             var n = list[i];
             if (!n.Shows(point)) continue;
             var go = n.Object;
+            if (modal is not null && !IsUnder(go, modal.GameObject)) continue;
             var own = go.GetComponent<Selectable>();
             bool target = own is not null;
             if (!target)
@@ -263,10 +269,63 @@ public sealed class UiSystem : IEngineSystem
 
     Rect RectOf(GameObject go) => Locate(go) ?? default;
 
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    // ---- modal panels ----
+
+    // Takes the input for the topmost shown modal panel (letting go of what pointers hold elsewhere), gives it back
+    // when none shows, and lets the back key click the panel's cancel button.
+    void UpdateModal()
+    {
+        var top = TopModal();
+        if (top != modal)
+        {
+            modal = top;
+            if (top is null) input!.EndCapture(this);
+            else
+            {
+                input!.Capture(this);
+                LetGoOutside(top.GameObject);
+            }
+        }
+        if (modal?.CancelButton is { } cancel && input!.DeviceKeyDown(Key.Escape)
+            && IsUnder(cancel.GameObject, modal.GameObject) && WhyNotClickable(cancel) is null)
+            cancel.RaiseClick();
+    }
+
+    Panel? TopModal()
+    {
+        bool any = false;
+        for (int i = 0; i < panels.Count && !any; i++) any = panels[i].Modal && panels[i].IsActiveAndEnabled;
+        if (!any) return null;
+        var list = Layout();
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Object.GetComponent<Panel>() is { Modal: true } p && p.IsActiveAndEnabled) return p;
+        return null;
+    }
+
+    void LetGoOutside(GameObject root)
+    {
+        released.Clear();
+        foreach (var (id, sel) in pressed)
+            if (!sel.Exists() || !IsUnder(sel.GameObject, root)) released.Add(id);
+        foreach (var id in released)
+        {
+            pressed.Remove(id, out var sel);
+            if (sel.Exists()) sel.PointerUp(new PointerEvent(id, default, default, Scale), false);
+        }
+    }
+
     void ProcessPointers()
     {
         if (input is null) return;
         if (Renderer is not null) ScreenSize = Renderer.ScreenSize;
+        UpdateModal();
         // nothing to point with: no free mouse, no touches now or a frame ago, nothing held
         bool idle = input.CursorCaptured && input.State.Touches.Count == 0 && input.Previous.Touches.Count == 0 && pressed.Count == 0;
         if ((canvases.Count == 0 && pressed.Count == 0) || idle)
@@ -362,7 +421,8 @@ public sealed class UiSystem : IEngineSystem
         for (int i = nodes.Count - 1; i >= 0; i--)
         {
             var n = nodes[i];
-            if (n.Object.GetComponent<ScrollView>() is { } sv && sv.IsUsable && n.Shows(point))
+            if (n.Object.GetComponent<ScrollView>() is { } sv && sv.IsUsable && n.Shows(point)
+                && (modal is null || IsUnder(n.Object, modal.GameObject)))
             {
                 sv.ScrollBy(-wheel * sv.WheelStep);
                 return;

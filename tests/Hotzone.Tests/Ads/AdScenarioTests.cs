@@ -1,5 +1,7 @@
 using Hotzone.Ads;
+using System.Numerics;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 using Hotzone.Level;
@@ -65,6 +67,76 @@ public class AdScenarioTests
         t.Step();
         Assert.Null(Shown(AdScreen.InterstitialName));
         Assert.True(panel.ActiveSelf);
+    }
+
+    static void TapEscape(GameTestHost t)
+    {
+        t.Input.Scripted.Press(Key.Escape);
+        t.Step();
+        t.Input.Scripted.Release(Key.Escape);
+        t.Step();
+    }
+
+    [Fact]
+    public void UnderAnInterstitialInPlayTheGameSeesNoInputAndEscapeClosesItOnceItCanBeClosed()
+    {
+        using var t = Start("play", AdFixture.Quick);
+        var h = GameHandler._Instance!;
+        t.Seconds(2f);
+        AdManager.RequestInterstitial();
+        t.Seconds(AdManager._Instance!.GivenDelayAfterCall + 0.1f);
+        Assert.NotNull(Shown(AdScreen.InterstitialName));
+        var player = GameObject.FindAll<PlayerVitals>().Single(v => v.IsActiveAndEnabled).Transform;
+        var weapon = GameObject.FindAll<WeaponBehaviour>().Single(w => w.IsActiveAndEnabled);
+        var (at, facing, ammo) = (player.Position, player.Rotation, weapon.Ammo);
+        var s = t.Input.Scripted;
+        TapEscape(t);
+        s.Press(MouseButton.Left);   // fire, held through the close
+        s.Press(Key.W);
+        s.SetGamepadAxis(GamepadAxis.RightX, 1f);   // look
+        t.Seconds(0.5f);
+        Assert.False(h.clsUi.pnl_paused!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal((ammo, facing), (weapon.Ammo, player.Rotation));
+        Assert.True(Vector3.Distance(at, player.Position) < 0.01f, $"walked from {at} to {player.Position}");
+        s.Release(Key.W);
+        s.SetGamepadAxis(GamepadAxis.RightX, 0f);
+        t.Seconds(2f);               // the close button shows
+        Assert.NotNull(Shown(AdScreen.CloseName));
+        s.Press(Key.Escape);         // closes the ad, held on for a while
+        t.Seconds(0.3f);
+        Assert.Null(Shown(AdScreen.InterstitialName));
+        Assert.False(h.clsUi.pnl_paused.ActiveSelf);
+        Assert.Equal(ammo, weapon.Ammo);
+        s.Release(Key.Escape);
+        s.Release(MouseButton.Left);
+        t.Step();
+        TapEscape(t);                // the game has its keys back
+        Assert.True(h.clsUi.pnl_paused.ActiveSelf);
+    }
+
+    [Fact]
+    public void UnderAVideoInTheFrontEndEscapeAsksNothingAndSkipsOnceTheSkipButtonShows()
+    {
+        using var t = Start("frontend", AdFixture.Quick);
+        var exit = GameObject.FindAll<Hotzone.FrontEnd.Menu>().Single().clsPanels.pnl_exit!;
+        var ui = t.World.GetService<UiSystem>()!;
+        t.Seconds(3.2f);
+        Assert.Null(ui.Click(ui.FindButton("Btn_FreeCoins", out _)!));
+        t.Step();
+        TapEscape(t);
+        Assert.NotNull(Shown(AdScreen.VideoName));
+        Assert.False(exit.ActiveSelf);
+        t.Seconds(3.1f);
+        t.Input.Scripted.Press(Key.Escape);
+        t.Seconds(0.3f);
+        Assert.Null(Shown(AdScreen.VideoName));
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal((0, 0), (t.Store.GetInt(Prefs.Coins), t.Store.GetInt(AdManager.RewardKey)));
+        t.Input.Scripted.Release(Key.Escape);
+        t.Step();
+        TapEscape(t);
+        Assert.True(exit.ActiveSelf);
     }
 
     public enum Watch { ToTheEnd, Skipped, Fails, NoneReady, BeforeTheManagerRegistered }

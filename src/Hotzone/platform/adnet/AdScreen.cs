@@ -8,7 +8,7 @@ namespace Hotzone.Platform.AdNet;
 /// <summary>
 /// Where the simulated networks draw: one canvas above the game's (it survives scene loads) holding the banners
 /// and at most one full-screen ad at a time. Everything here runs on real time, so ads play on while the game
-/// is paused.
+/// is paused. A full-screen ad owns the input while it shows.
 /// </summary>
 public sealed class AdScreen
 {
@@ -101,6 +101,7 @@ public sealed class AdScreen
         fs.Close = UiFactory.Button(fs.Panel, CloseName, "X", UIRect.TopRight, new Vector2(-24f, 24f), new Vector2(56f, 56f), Control, 28f);
         fs.Close.GetComponent<Image>()!.Sprite = Sprite.Circle;
         fs.Close.Clicked += _ => End(fs, ShowResult.Finished);
+        fs.Panel.CancelButton = fs.Close;
         Step(fs, 0f);
     }
 
@@ -125,6 +126,7 @@ public sealed class AdScreen
         fs.Skip = UiFactory.Button(panel, SkipName, rewarded ? "SKIP (NO REWARD)" : "SKIP  >", UIRect.BottomRight, new Vector2(-20f, -36f),
             new Vector2(rewarded ? 300f : 180f, 48f), Control, 20f);
         fs.Skip.Clicked += _ => End(fs, ShowResult.Skipped);
+        panel.CancelButton = fs.Skip;
         if (rewarded) fs.Reward = Label(fs.Root, "Ad Reward", UIRect.TopRight, new Vector2(-20f, 20f), new Vector2(300f, 44f), 20f);
         fs.OnEnd = ended;
         Step(fs, 0f);
@@ -149,6 +151,7 @@ public sealed class AdScreen
         panel.GetComponent<UIRect>()!.Stretch();
         panel.Sprite = null;
         panel.WantsPointer = true;
+        panel.Modal = true; // the game underneath sees no input; Escape works the close or skip button once it shows
         var fs = new FullScreen(panel.GameObject, panel);
         Creative(panel.GameObject, format, creative, length);
         var badge = UiFactory.Image(panel, "Ad Badge", UIRect.TopLeft, new Vector2(20f, 20f), new Vector2(44f, 26f), Badge, Sprite.Rounded(0.3f));
