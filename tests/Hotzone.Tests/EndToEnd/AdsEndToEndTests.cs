@@ -26,6 +26,11 @@ public class AdsEndToEndTests
             wait 1
             screenshot {shots}/02-rewarded.png
             expect inactive AdSkip
+            # the video owns the keys: no exit question under it, no skip before the skip button shows
+            tap ESCAPE
+            wait-frames 2
+            expect inactive pnl_exit
+            expect active AdVideo
             wait-until inactive AdVideo 30
             expect setting reward 1
             expect setting Coins 50
