@@ -65,14 +65,21 @@ public static class NavMeshBaker
         float cosMax = MathF.Cos(s.MaxSlope * MathF.PI / 180f) - 1e-5f;
         float tie = MathF.Max(s.StepHeight, 1e-3f);
         // Faces wind outwards (cross(b - a, c - a)); a source wound the other way shows as walkable area facing down.
-        float upArea = 0f;
+        // Closed solids face as much area down as up, so when the walkable area is all closed solids (a level of
+        // platforms, ramps and stairs) the sign of their enclosed volume tells the winding instead.
+        double upArea = 0, flatArea = 0, volume = 0;
         for (int i = 0; i < triangles.Count; i++)
         {
             var t = triangles[i];
             if (!t.Walkable || !Finite(t.A) || !Finite(t.B) || !Finite(t.C)) continue;
-            upArea += Vector3.Cross(t.B - t.A, t.C - t.A).Y;
+            Vector3 a = t.A - min, b = t.B - min, c = t.C - min;
+            float ny = Vector3.Cross(b - a, c - a).Y;
+            upArea += ny;
+            flatArea += Math.Abs(ny);
+            volume += Vector3.Dot(a, Vector3.Cross(b, c));
         }
-        float up = upArea < 0f ? -1f : 1f;
+        bool open = Math.Abs(upArea) > 1e-3 * flatArea;
+        float up = (open ? upArea : volume) < 0 ? -1f : 1f;
         var kinds = new byte[triangles.Count];
         for (int i = 0; i < triangles.Count; i++)
         {

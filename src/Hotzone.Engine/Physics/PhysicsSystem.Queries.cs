@@ -190,6 +190,7 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// World-space triangles of every registered static, non-trigger collider: boxes as 12 triangles, meshes as their
     /// triangles, spheres and capsules as their bounding box. Walkable when the object has a <see cref="NavWalkable"/>.
+    /// Colliders carried by a character (on or under a <see cref="CharacterMover"/>) move with it and are left out.
     /// </summary>
     public void CollectStaticGeometry(List<NavTriangle> into)
     {
@@ -197,7 +198,7 @@ public sealed partial class PhysicsSystem
         var local = new List<(Vector3, Vector3, Vector3)>();
         foreach (var c in statics)
         {
-            if (c.IsTrigger || c.body is null) continue;
+            if (c.IsTrigger || c.body is null || c.GetComponentInParent<CharacterMover>() is not null) continue;
             local.Clear();
             c.LocalTriangles(local);
             var m = c.Transform.LocalToWorld;

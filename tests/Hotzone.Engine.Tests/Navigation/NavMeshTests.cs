@@ -297,4 +297,23 @@ public class NavMeshTests
         }
         Assert.True(one.heights.Length > 10_000, $"{one.heights.Length} cells");
     }
+
+    [Fact]
+    public void ALevelOfClosedSolidsAloneIsReadRightWhicheverWayItWinds()
+    {
+        // no open floor: a raised slab, stairs up onto it and a tall block on it; the walkable tops face up and down alike
+        var g = new NavTestGeometry();
+        g.Box(new(0, -0.6f, 0), new(30, 6, 12), walkable: true);
+        g.Stairs(30, 2, 6, 8, 0.25f, 0.6f);
+        g.Box(new(30, -0.6f, 2), new(34.8f, 0, 6), walkable: true);
+        g.Box(new(10, 6, 4), new(14, 9, 8));
+        foreach (var source in new[] { g.Triangles, g.Triangles.Select(t => t with { B = t.C, C = t.B }).ToList() })
+        {
+            var mesh = NavMeshBaker.Bake(source, Settings);
+            Assert.True(mesh.SamplePosition(new(5, 6, 6), 0.1f, out var top), "no floor on the slab's top");
+            Assert.Equal(6f, top.Position.Y, 3);
+            Assert.False(mesh.SamplePosition(new(5, -0.6f, 6), 0.3f, out _), "a floor at the slab's underside");
+            Assert.False(mesh.SamplePosition(new(12, 6, 6), 0.3f, out _), "a floor under the block");
+        }
+    }
 }

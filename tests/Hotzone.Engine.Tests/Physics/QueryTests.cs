@@ -196,6 +196,13 @@ public class QueryTests
             Floor(scene).AddComponent<NavWalkable>();
             Box(scene, "crate", new Vector3(0, 0.5f, 0), Vector3.One);
             Box(scene, "zone", new Vector3(3, 0.5f, 0), Vector3.One, trigger: true);
+            // a character's own colliders move with it: they are not level geometry
+            var character = new GameObject("character", scene);
+            character.Transform.Position = new Vector3(-3, 1, 0);
+            character.AddComponent<CharacterMover>();
+            var head = new GameObject("head", scene);
+            head.Transform.SetParent(character.Transform, false);
+            head.AddComponent<SphereCollider>().Radius = 0.3f;
         });
         var tris = new List<Hotzone.Engine.Navigation.NavTriangle>();
         PhysicsSystem.For(host.World).CollectStaticGeometry(tris);
