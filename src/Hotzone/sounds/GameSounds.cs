@@ -37,6 +37,7 @@ public static class GameSounds
             ["throw_whoosh"] = Effects.Whoosh,
             ["ui_click"] = Effects.UiClick,
             ["coin_chime"] = Effects.Coin,
+            ["pickup_heal"] = PickupHeal,
             ["level_complete"] = LevelComplete,
             ["failure_sting"] = FailureSting,
             ["music_menu"] = MenuMusic,
@@ -58,6 +59,10 @@ public static class GameSounds
     }
 
     /// <summary>A rising major arpeggio into a held chord.</summary>
+    /// <summary>A health pickup: a soft rising triad.</summary>
+    static float[] PickupHeal(SynthRandom rng) =>
+        Effects.Tones(0.7f, new[] { (0f, MidiToHz(69), 0.18f, 0.6f), (0.07f, MidiToHz(73), 0.18f, 0.6f), (0.14f, MidiToHz(76), 0.4f, 0.8f), (0.14f, MidiToHz(81), 0.4f, 0.4f) });
+
     static float[] LevelComplete(SynthRandom rng) =>
         Effects.Tones(1.8f, new[]
         {

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Hotzone.Engine.Core;
+using Hotzone.Engine.Navigation;
+using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
+using Hotzone.Level;
+using Hotzone.State;
+
+namespace Hotzone.Tests.Level;
+
+/// <summary>The ten places of the shipped levels: each bakes a navigation mesh that joins the stand position to every
+/// enemy and waypoint, and each is a place of its own.</summary>
+public class LevelPlacesTests
+{
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    static GameTestHost LoadLevel(int level)
+    {
+        var t = new GameTestHost(1f / 60f);
+        t.Store.SetInt(Prefs.SelectedLevel, level);
+        t.Store.SetInt(Prefs.CurrentLevel, level);
+        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
+        Assert.True(t.World.Scenes.LoadNow("play"), "the play scene did not load: " + string.Join("\n", t.LogLines));
+        return t;
+    }
+
+    /// <summary>Where an agent starting at <paramref name="from"/> can get to: null when it reaches <paramref name="to"/>, else why not.</summary>
+    internal static string? Unreachable(NavMesh mesh, Vector3 from, Vector3 to, float within = 1f)
+    {
+        var path = new NavPath();
+        if (!mesh.CalculatePath(from, to, path)) return "the start is off the mesh";
+        if (path.Status != NavPathStatus.Complete) return $"only a partial path, ending at {path[path.CornerCount - 1]}";
+        var end = path[path.CornerCount - 1];
+        float flat = Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(to.X, to.Z));
+        if (flat > within || MathF.Abs(end.Y - to.Y) > 1f) return $"the path ends {flat:0.0} m away at {end}";
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryEnemyAndWaypointIsReachableFromTheStandPosition(int level)
+    {
+        using var t = LoadLevel(level);
+        var h = GameHandler._Instance!;
+        var mesh = t.World.GetService<NavigationSystem>()!.NavMesh!;
+        Assert.True(mesh is { CellCount: > 0 }, $"level {level + 1} baked no navigation mesh");
+        var stand = h._LvlData!.PlayerStandPos!.Position;
+        Assert.True(mesh!.SamplePosition(stand, 0.5f, out _), $"level {level + 1}: the stand position {stand} is not on the mesh");
+
+        var problems = new List<string>();
+        void Check(string what, Vector3 p, float within = 1f)
+        {
+            if (Unreachable(mesh, stand, p, within) is { } why) problems.Add($"{what} at {p}: {why}");
+        }
+        foreach (var e in h._LvlData.GetComponentsInChildren<AIController>(true))
+        {
+            Check(e.Name, e.Transform.Position);
+            foreach (var w in e.wayPoints) Check($"{e.Name} waypoint {w.Name}", w.Position);
+        }
+        // a target stands still and is an obstacle itself: the player must be able to walk up to it
+        foreach (var target in h._LvlData.GetComponentsInChildren<Ai_Damaged>(true)) Check(target.Name, target.Transform.Position, 2f);
+        Assert.True(problems.Count == 0, $"level {level + 1}:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EachLevelIsAPlaceOfItsOwn()
+    {
+        var seen = new Dictionary<string, int>();
+        var skies = new Dictionary<Color, int>();
+        for (int level = 0; level < 10; level++)
+        {
+            using var t = LoadLevel(level);
+            var data = GameHandler._Instance!._LvlData!;
+            var places = data.Transform.Children.Where(c => c.GameObject.Name == "Place").ToList();
+            Assert.True(places.Count == 1, $"level {level + 1} has {places.Count} children named \"Place\"");
+            var place = places[0].GameObject;
+            var layout = string.Join(",", place.Transform.Children.Select(c => c.GameObject.Name));
+            Assert.True(seen.TryAdd(layout, level), $"level {level + 1} repeats the place of level {seen.GetValueOrDefault(layout) + 1}");
+
+            // the sky, fog and sun come from the place, and only one of each is in the scene
+            var lightings = GameObject.FindAll<SceneLighting>();
+            Assert.Single(lightings);
+            Assert.True(lightings[0].Transform.IsChildOf(place.Transform), $"level {level + 1}: the scene lighting is not the place's own");
+            Assert.True(skies.TryAdd(lightings[0].Sky, level), $"level {level + 1} has the sky of level {skies.GetValueOrDefault(lightings[0].Sky) + 1}");
+            var suns = GameObject.FindAll<DirectionalLight>();
+            Assert.Single(suns);
+            Assert.True(suns[0].Transform.IsChildOf(place.Transform), $"level {level + 1}: the sun is not the place's own");
+        }
+    }
+}
