@@ -20,6 +20,8 @@ public sealed record GameSetup
     public bool DeveloperScenes { get; init; } = true;
     /// <summary>Level to play, counting from 1 (stored as the selected level, which the play scene reads).</summary>
     public int? Level { get; init; }
+    /// <summary>A scripted player plays every play scene that loads (<see cref="Level.PlayerBotInstaller"/>).</summary>
+    public bool Bot { get; init; }
 }
 
 /// <summary>
@@ -43,6 +45,7 @@ public static class GameWiring
         }
         // --level N plays level N: the play scene reads the stored choice at set-up
         if (setup.Level is int level) world.GetService<ISettingsStore>()?.SetInt(Prefs.SelectedLevel, level - 1);
+        if (setup.Bot) world.AddSystem(new Level.PlayerBotInstaller());
     }
 
     public static GameHooks Hooks(LaunchOptions? options = null) => new()
@@ -52,6 +55,7 @@ public static class GameWiring
             ContentRoot = root,
             Windowed = !(world.GetService<AppLifetime>()?.IsHeadless ?? true),
             Level = options?.Level,
+            Bot = options?.Bot == true,
         }),
         ValidateContent = GameContent.Validate,
         CheckContentAtStart = root => GameContent.CheckAtStart(root).Select(e => e.ToString()),

@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     /// <summary>Multisampling for this run, over the stored option; null keeps the option.</summary>
     public Multisampling? Msaa { get; init; }
     public bool Help { get; init; }
+    /// <summary>A scripted player plays the play scene's levels.</summary>
+    public bool Bot { get; init; }
 
     public const string Usage = """
         usage: Hotzone [options]
@@ -37,6 +39,8 @@ public sealed record LaunchOptions
           --msaa MODE         4x multisampling: auto (as the renderer affords: off on a software renderer),
                               on or off; for this run, over the stored option
           --validate-content  check every content file, print each error, exit 1 when any
+          --bot               a scripted player plays the levels (aims, fires, takes cover, throws);
+                              the log says how each level ended
           --help              show this text
 
         Exit codes: 0 normal quit, 1 failure (start scene, script step, content errors), 2 bad command line.
@@ -78,6 +82,7 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--validate-content": o = o with { ValidateContent = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--bot": o = o with { Bot = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--scene": o = o with { Scene = value }; break;
                 case "--level":
