@@ -196,8 +196,8 @@ public class PlayContentTests
             Assert.Equal("FPS Player", c.Name);
             Assert.Equal(CharacterKinds[i], c.Transform.Find("Body")!.GameObject.GetComponent<Engine.Animation.CharacterModel>()!.Kind);
             Assert.Equal(i == player, c.ActiveSelf);
-            // only the chosen one came alive and built its weapons
-            Assert.Equal(i == player ? 4 : 0, c.GetComponentsInChildren<WeaponBehaviour>(true).Count);
+            // only the chosen one came alive and built its weapons: the Ranger four, the Scout and the Heavy three
+            Assert.Equal(i != player ? 0 : i == 0 ? 4 : 3, c.GetComponentsInChildren<WeaponBehaviour>(true).Count);
         }
         Assert.Same(h.clsObjects.Characters[player].Transform, h.clsObjects._Player);
         Assert.Same(h.clsObjects._Player!.GameObject, GameObject.Find("FPS Player"));

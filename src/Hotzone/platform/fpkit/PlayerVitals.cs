@@ -70,11 +70,16 @@ public partial class PlayerVitals : Component, IHitPoints
 
     float IHitPoints.HitPoints => HitPoints;
 
-    /// <summary>Sets the level's health bar to the hit points (the bar's range clamps what it shows).</summary>
+    /// <summary>
+    /// Sets the level's health bar to the hit points (the bar's range clamps what it shows); its maximum is the
+    /// character's full hit points, which differ between characters.
+    /// </summary>
     public void SyncHealthBar()
     {
         var bar = IVitalsLevel.Current?.HealthBar;
-        if (bar.Exists()) bar.Value = HitPoints;
+        if (!bar.Exists()) return;
+        if (MaxHitPoints > bar.MinValue && bar.MaxValue != MaxHitPoints) bar.MaxValue = MaxHitPoints;
+        bar.Value = HitPoints;
     }
 
     protected override void OnUpdate()
