@@ -88,3 +88,53 @@ public class LevelPlacesTests
         }
     }
 }
+
+/// <summary>The level start on the HUD: the level's number and name and what to clear, for a few seconds.</summary>
+public class LevelIntroTests
+{
+    [Theory]
+    [InlineData(0, "LEVEL 1: MAIN STREET", "Clear 1 zombie and 4 targets")]
+    [InlineData(3, "LEVEL 4: UNDERPASS", "Clear 6 zombies and 2 targets")]
+    [InlineData(5, "LEVEL 6: CHECKPOINT", "Clear 7 zombies, 4 viruses and 2 targets")]
+    [InlineData(6, "LEVEL 7: ROOFTOPS", "Clear 5 zombies, 6 viruses and 2 targets")]
+    public void TheLevelStartNamesTheLevelAndWhatToClearThenFades(int level, string title, string objective)
+    {
+        using var t = new GameTestHost(1f / 60f);
+        t.Store.SetInt(Prefs.SelectedLevel, level);
+        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
+        Assert.True(t.World.Scenes.LoadNow("play"));
+        t.Step(2);
+        var intro = GameObject.FindAll<LevelIntro>().Single();
+        Assert.True(intro.GameObject.ActiveInHierarchy);
+        Assert.Equal(title, intro.TitleText!.Value);
+        Assert.Equal(objective, intro.ObjectiveText!.Value);
+        Assert.NotEqual("", intro.HintText!.Value);
+
+        // paused, it waits; in play it goes after its time and the fade
+        Time.TimeScale = 0f;
+        t.Seconds(6f);
+        Assert.True(intro.GameObject.ActiveInHierarchy);
+        Time.TimeScale = 1f;
+        t.Seconds(intro.ShowTime - 0.2f);
+        Assert.True(intro.GameObject.ActiveInHierarchy);
+        t.Seconds(0.2f + intro.FadeTime / 2);
+        Assert.True(intro.TitleText.Color.A < 0.9f, "the title does not fade");
+        t.Seconds(intro.FadeTime);
+        Assert.False(intro.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPlacesTests.Levels), MemberType = typeof(LevelPlacesTests))]
+    public void WhatToClearAddsUpToTheCount(int level)
+    {
+        using var t = new GameTestHost(1f / 60f);
+        t.Store.SetInt(Prefs.SelectedLevel, level);
+        SceneFiles.Install(t.World, GameTestHost.ContentRoot);
+        Assert.True(t.World.Scenes.LoadNow("play"));
+        var data = GameHandler._Instance!._LvlData!;
+        string objective = LevelIntro.Objective(data);
+        int sum = System.Text.RegularExpressions.Regex.Matches(objective, @"\d+").Sum(m => int.Parse(m.Value));
+        Assert.Equal(data.LevelNumberOfEnemies, sum);
+        Assert.False(string.IsNullOrEmpty(data.GetComponent<LevelName>()?.Title), $"level {level + 1} has no name");
+    }
+}
