@@ -5,13 +5,24 @@ namespace Hotzone.Tests.EndToEnd;
 
 static class PlayScripts
 {
+    /// <summary>Turns the view by <paramref name="frames"/> half degrees (the look stick at a third, at the default stick sensitivity).</summary>
+    static string Turn(int frames) =>
+        $"axis \"Look X\" {(frames < 0 ? "-" : "")}0.333333\nwait-frames {Math.Abs(frames)}\naxis \"Look X\" 0\nwait 0.3";
+
+    static string Taps(int n) => string.Join("\n", Enumerable.Repeat("button Fire tap\nwait 0.25", n));
+
     /// <summary>
-    /// Clears level 1: the rifle, aimed down the road, in short bursts (a long burst climbs with recoil). On the fixed
-    /// 1/60 s step the last target, far down the road, needs more than sixteen bursts.
+    /// Clears level 1 with the rifle, aimed down the sights, one shot at a time: the four targets spread across the
+    /// street (turning to each, 4 hits apiece), then the zombie coming down the middle of it.
     /// </summary>
-    public static readonly string ClearLevelOne = string.Join("\n", new[] { "tap 2", "wait 1.0", "button Aim down", "wait 0.4" }
-        .Concat(Enumerable.Repeat(new[] { "button Fire down", "wait 0.25", "button Fire up", "wait 0.35" }, 24).SelectMany(x => x))
-        .Concat(new[] { "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3" }));
+    public static readonly string ClearLevelOne = string.Join("\n",
+        "tap 2", "wait 1.0", "button Aim down", "wait 0.4",
+        Turn(-28), Taps(6),   // the target left of the road, 10 m off (yaw -14°)
+        Turn(47), Taps(6),    // right, 15 m (9.5°)
+        Turn(-27), Taps(6),   // left, 21 m (-4°)
+        Turn(17), Taps(8),    // right, 26 m (4.4°)
+        Turn(-9), Taps(24),   // straight down the road at the zombie
+        "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3");
 }
 
 public class LevelOneEndToEndTests
@@ -64,6 +75,8 @@ public class GrenadeEndToEndTests
             load-scene 1
             wait 0.5
             expect active Btn_Throw
+            # the zombie walks down the road; at 12 m a grenade thrown ahead lands beside it
+            wait 20
             tap G
             wait 3.2
             screenshot {shots}/grenade.png
