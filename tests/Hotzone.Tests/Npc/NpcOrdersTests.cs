@@ -126,7 +126,8 @@ public class NpcOrdersTests
         var ai = Squaddie(w, new Vector3(0, 0, 3), a => { a.stayFx2 = null; a.jokeFx = null; });
         var stay = ai.stayFx1!;
         int said = 0, orders = 0;
-        for (int i = 0; i < 80; i++)
+        // enough orders that "about half" holds for any draw of the world's generator (4 standard deviations)
+        for (int i = 0; i < 200; i++)
         {
             bool wasFollowing = ai.followPlayer;
             ai.vocalFx!.Stop();
@@ -139,8 +140,8 @@ public class NpcOrdersTests
             }
             w.Seconds(0.55f);
         }
-        Assert.Equal(40, orders);
-        Assert.InRange(said, 12, 28);
+        Assert.Equal(100, orders);
+        Assert.InRange(said, 30, 70);
     }
 
     [Fact]
