@@ -12,8 +12,8 @@ static class PlayScripts
     static string Taps(int n) => string.Join("\n", Enumerable.Repeat("button Fire tap\nwait 0.25", n));
 
     /// <summary>
-    /// Clears level 1 with the rifle, aimed down the sights, one shot at a time: the four targets spread across the
-    /// street (turning to each, 4 hits apiece), then the zombie coming down the middle of it.
+    /// Clears level 1 with the rifle, aimed down the sights, one shot at a time: four targets spread across the
+    /// street (turning to each, 4 hits apiece), then the zombie coming down the middle of it and the target behind.
     /// </summary>
     public static readonly string ClearLevelOne = string.Join("\n",
         "tap 2", "wait 1.0", "button Aim down", "wait 0.4",
@@ -21,7 +21,7 @@ static class PlayScripts
         Turn(47), Taps(6),    // right, 15 m (9.5°)
         Turn(-27), Taps(6),   // left, 21 m (-4°)
         Turn(17), Taps(8),    // right, 26 m (4.4°)
-        Turn(-9), Taps(24),   // straight down the road at the zombie
+        Turn(-9), Taps(28),   // straight down the road: the zombie coming up it and the last target, 36 m off
         "button Aim up", "wait-until active pnl_Complete 15", "wait 0.3");
 }
 
@@ -80,7 +80,7 @@ public class GrenadeEndToEndTests
             tap G
             wait 3.2
             screenshot {shots}/grenade.png
-            expect text EnemiesLeft "Enemies 4"
+            expect text EnemiesLeft "Enemies 5"
 
             """ + PlayScripts.ClearLevelOne + """
 

@@ -93,7 +93,7 @@ public class LevelPlacesTests
 public class LevelIntroTests
 {
     [Theory]
-    [InlineData(0, "LEVEL 1: MAIN STREET", "Clear 1 zombie and 4 targets")]
+    [InlineData(0, "LEVEL 1: MAIN STREET", "Clear 1 zombie and 5 targets")]
     [InlineData(3, "LEVEL 4: UNDERPASS", "Clear 6 zombies and 2 targets")]
     [InlineData(5, "LEVEL 6: CHECKPOINT", "Clear 7 zombies, 4 viruses and 2 targets")]
     [InlineData(6, "LEVEL 7: ROOFTOPS", "Clear 5 zombies, 6 viruses and 2 targets")]
