@@ -75,12 +75,20 @@ public class GrenadeEndToEndTests
             load-scene 1
             wait 0.5
             expect active Btn_Throw
-            # the zombie walks down the road; at 12 m a grenade thrown ahead lands beside it
-            wait 20
+            # the zombie comes down the road; a few metres off, a grenade dropped at the feet gets it (a grenade
+            # thrown far rolls on down the street)
+            wait 24
+            axis "Look Y" -0.333333
+            wait-frames 150
+            axis "Look Y" 0
             tap G
             wait 3.2
             screenshot {shots}/grenade.png
             expect text EnemiesLeft "Enemies 5"
+            axis "Look Y" 0.333333
+            wait-frames 150
+            axis "Look Y" 0
+            wait 0.3
 
             """ + PlayScripts.ClearLevelOne + """
 

@@ -8,7 +8,7 @@ using Hotzone.State;
 
 namespace Hotzone.Tests.Level;
 
-/// <summary>The combat feedback of the shipped play scene at level 1: the road ahead holds a zombie, then dummies.</summary>
+/// <summary>The combat feedback of the shipped play scene at level 1: a zombie coming down the road, dummies across it.</summary>
 public class CombatHudTests
 {
     sealed class Play : IDisposable
@@ -30,6 +30,16 @@ public class CombatHudTests
         public string Text(Text? t) => t!.Value;
         public float Alpha(Graphic? g) => g!.GameObject.ActiveSelf ? g.Color.A : 0f;
 
+        /// <summary>Turns the view onto a point, as the player's look would.</summary>
+        public void LookAt(Vector3 point)
+        {
+            var look = Vitals.GetComponentInChildren<LookController>()!;
+            var d = point - look.Transform.Position;
+            look.Yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+            look.Pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+            T.Step();
+        }
+
         public void Fire()
         {
             T.Input.DriveButton(this, "Fire", true);
@@ -49,7 +59,9 @@ public class CombatHudTests
         Assert.Equal("12 / inf", p.Text(p.Hud.AmmoText));
         Assert.Equal(0f, p.Alpha(p.Hud.HitMark));
         int enemies = GameHandler._Instance!.clsDataTypes._CurrentEnemies;
-        p.Fire();                                        // straight down the road: the zombie
+        var zombie = GameHandler._Instance._LvlData!.GetComponentsInChildren<AIController>(true).Single();
+        p.LookAt(zombie.Transform.Position + new Vector3(0f, 1.1f, 0f));
+        p.Fire();                                        // at the zombie coming down the road
         Assert.Equal("11 / inf", p.Text(p.Hud.AmmoText));
         Assert.True(p.Hud.LastHitTime > 0f, "no hit marked");
         // the shot's projectile reaches the zombie a moment later: the kill is marked once it is dead
