@@ -36,9 +36,9 @@ public static class ClimbRun
         store.SetInt(Prefs.Sound, 1);
         world.SetService<ISettingsStore>(store);
         world.MakeCurrent();
-        EngineSystems.Install(world, contentRoot, windowed: false);
-        GameServices.Install(world);
-        SceneFiles.Install(world, contentRoot);
+        Cli.GameWiring.Install(world, new Cli.GameSetup { ContentRoot = contentRoot, DeveloperScenes = false });
+        // the run waits for the navigation mesh as a fixed-step run does
+        if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = false;
         world.Logger.StartCapture();
         if (!world.Scenes.LoadNow("play"))
             return new(level, seed, character, ClimbOutcome.Broken, 0f, 0f, -1, 0, 0, "the play scene did not load: " + string.Join(" | ", world.Logger.Captured));
