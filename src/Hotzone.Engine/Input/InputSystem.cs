@@ -99,6 +99,10 @@ public sealed class InputSystem : IEngineSystem
     public OnScreenControlsMode OnScreenControls { get; set; }
     /// <summary>The last input came from a touch (until mouse, keyboard or gamepad input comes).</summary>
     public bool TouchInUse { get; private set; }
+    /// <summary>The last input came from a gamepad (a button went down or a stick left its rest), until a key, mouse or touch input comes.</summary>
+    public bool GamepadInUse { get; private set; }
+    /// <summary>How far a stick leaves its rest before it counts as using the gamepad.</summary>
+    public float StickUseThreshold { get; set; } = 0.5f;
     /// <summary>Whether the on-screen controls should be drawn now.</summary>
     public bool OnScreenControlsShown => OnScreenControls switch
     {
@@ -194,6 +198,7 @@ public sealed class InputSystem : IEngineSystem
 
     void NoteDevice()
     {
+        NotePad();
         if (current.Touches.Count > 0) { TouchInUse = true; return; }
         if (!TouchInUse) return;
         bool other = current.MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || current.Wheel != 0f;
@@ -201,6 +206,19 @@ public sealed class InputSystem : IEngineSystem
         for (int i = 0; !other && i < current.MouseButtons.Length; i++) other = current.MouseButtons[i] && !previous.MouseButtons[i];
         for (int i = 0; !other && i < current.GamepadButtons.Length; i++) other = current.GamepadButtons[i] && !previous.GamepadButtons[i];
         if (other) TouchInUse = false;
+    }
+
+    void NotePad()
+    {
+        bool pad = false;
+        for (int i = 0; !pad && i < current.GamepadButtons.Length; i++) pad = current.GamepadButtons[i] && !previous.GamepadButtons[i];
+        for (int i = 0; !pad && i <= (int)GamepadAxis.RightY; i++) pad = MathF.Abs(current.GamepadAxes[i]) >= StickUseThreshold;
+        if (pad) { GamepadInUse = true; return; }
+        if (!GamepadInUse) return;
+        bool other = current.Touches.Count > 0 || current.MouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold || current.Wheel != 0f;
+        for (int i = 0; !other && i < current.Keys.Length; i++) other = current.Keys[i] && !previous.Keys[i];
+        for (int i = 0; !other && i < current.MouseButtons.Length; i++) other = current.MouseButtons[i] && !previous.MouseButtons[i];
+        if (other) GamepadInUse = false;
     }
 
     // ---- keys, mouse, gamepad, touches ----

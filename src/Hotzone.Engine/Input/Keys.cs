@@ -67,6 +67,35 @@ public static class InputNames
         return b.ToString();
     }
 
+    /// <summary>How a player reads a key: "X", "Space", "Left Shift", "5", "/".</summary>
+    public static string Label(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(),
+        Key.LeftShift => "Left Shift", Key.RightShift => "Right Shift", Key.LeftControl => "Left Ctrl", Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt", Key.RightAlt => "Right Alt", Key.PageUp => "Page Up", Key.PageDown => "Page Down",
+        Key.Minus => "-", Key.Equal => "=", Key.Comma => ",", Key.Period => ".", Key.Slash => "/", Key.Semicolon => ";",
+        Key.Apostrophe => "'", Key.Grave => "`", Key.LeftBracket => "[", Key.RightBracket => "]", Key.Backslash => "\\",
+        _ => key.ToString(),
+    };
+
+    /// <summary>How a player reads a mouse button: "Left mouse".</summary>
+    public static string Label(MouseButton button) => button + " mouse";
+
+    /// <summary>How a player reads a gamepad button: "Pad Y", "Pad Left Bumper".</summary>
+    public static string Label(GamepadButton button) => "Pad " + Spaced(button.ToString());
+
+    /// <summary>A run-together name with a space before each word: "LeftBumper" reads "Left Bumper".</summary>
+    public static string Spaced(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length + 4);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(s[i]) && !char.IsUpper(s[i - 1])) b.Append(' ');
+            b.Append(s[i]);
+        }
+        return b.ToString();
+    }
+
     public static bool TryParse<T>(string name, out T value) where T : struct, Enum
     {
         foreach (T v in Enum.GetValues<T>())

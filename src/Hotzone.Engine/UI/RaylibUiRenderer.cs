@@ -65,6 +65,13 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
+    public float? MeasureText(string value, float fontSize, bool bold, float scale)
+    {
+        EnsureFonts();
+        float px = MathF.Max(1f, fontSize * scale);
+        return Raylib.MeasureTextEx(Pick(bold, px), value, px, 0f).X;
+    }
+
     public void DrawText(Rect rect, Text text, Color color, float scale)
     {
         EnsureFonts();

@@ -24,6 +24,8 @@ public interface IUiRenderer
     void DrawText(Rect rect, Text text, Color color, float scale);
     /// <summary>Limits what follows to a rectangle (window pixels), or lifts the limit (null).</summary>
     void SetClip(Rect? clip) { }
+    /// <summary>The width in window pixels of one line of text drawn at <paramref name="fontSize"/> × <paramref name="scale"/>; null when it cannot measure.</summary>
+    float? MeasureText(string value, float fontSize, bool bold, float scale) => null;
 }
 
 /// <summary>
@@ -63,6 +65,17 @@ public sealed class UiSystem : IEngineSystem
     public IUiRenderer? Renderer { get; set; }
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => Canvas.ScaleFor(ScreenSize.X, ScreenSize.Y);
+    /// <summary>
+    /// The width in reference pixels of one line of text: measured by the renderer when there is one, else estimated
+    /// (headless: about 0.56 em a character). It allocates; measure when a text changes, not every frame.
+    /// </summary>
+    public float MeasureText(string value, float fontSize, bool bold = false)
+    {
+        float scale = Scale;
+        if (Renderer is { } r && scale > 0f && r.MeasureText(value, fontSize, bold, scale) is { } width) return width / scale;
+        return value.Length * fontSize * 0.56f;
+    }
+
     /// <summary>Layouts made so far (see <see cref="Layout"/>).</summary>
     public int LayoutsMade { get; private set; }
     /// <summary>The mouse is over a UI element that takes the pointer (as of the last input poll).</summary>

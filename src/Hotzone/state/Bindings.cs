@@ -1,4 +1,3 @@
-using System.Text;
 using Hotzone.Engine.Input;
 
 namespace Hotzone.State;
@@ -13,35 +12,14 @@ public readonly record struct InputControl(InputDevice Device, int Code)
     /// <summary>How the player reads it: "Space", "Left mouse", "Pad A".</summary>
     public string Label => Device switch
     {
-        InputDevice.Key => KeyLabel((Key)Code),
-        InputDevice.Mouse => (MouseButton)Code + " mouse",
-        _ => "Pad " + Spaced(((GamepadButton)Code).ToString()),
+        InputDevice.Key => InputNames.Label((Key)Code),
+        InputDevice.Mouse => InputNames.Label((MouseButton)Code),
+        _ => InputNames.Label((GamepadButton)Code),
     };
 
     /// <summary>The name in binding files: key names as scripts write them, mouse and gamepad buttons by name.</summary>
     public string FileName => Device == InputDevice.Key ? InputNames.KeyName((Key)Code) : Device == InputDevice.Mouse
         ? ((MouseButton)Code).ToString() : ((GamepadButton)Code).ToString();
-
-    static string KeyLabel(Key k) => k switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(),
-        Key.LeftShift => "Left Shift", Key.RightShift => "Right Shift", Key.LeftControl => "Left Ctrl", Key.RightControl => "Right Ctrl",
-        Key.LeftAlt => "Left Alt", Key.RightAlt => "Right Alt", Key.PageUp => "Page Up", Key.PageDown => "Page Down",
-        Key.Minus => "-", Key.Equal => "=", Key.Comma => ",", Key.Period => ".", Key.Slash => "/", Key.Semicolon => ";",
-        Key.Apostrophe => "'", Key.Grave => "`", Key.LeftBracket => "[", Key.RightBracket => "]", Key.Backslash => "\\",
-        _ => k.ToString(),
-    };
-
-    internal static string Spaced(string s)
-    {
-        var b = new StringBuilder(s.Length + 4);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(s[i]) && !char.IsUpper(s[i - 1])) b.Append(' ');
-            b.Append(s[i]);
-        }
-        return b.ToString();
-    }
 }
 
 /// <summary>What an action of the input map answers to: keyboard and mouse controls, and gamepad buttons.</summary>
@@ -100,7 +78,7 @@ public sealed class BindingChoices
         Axis("MoveRight", "Horizontal", 1);
         foreach (var b in defaults.Buttons)
             if (!MenuButtons.Contains(b.Name))
-                list.Add(new(b.Name, Labels.TryGetValue(b.Name, out var l) ? l : InputControl.Spaced(b.Name), b.Name, 0));
+                list.Add(new(b.Name, Labels.TryGetValue(b.Name, out var l) ? l : InputNames.Spaced(b.Name), b.Name, 0));
         Actions = list;
     }
 
