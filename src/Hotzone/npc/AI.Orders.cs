@@ -12,6 +12,13 @@ public sealed partial class AI : ICommandable
     public const float OrderSpacing = 0.5f;
     public const float DebugSphereRadius = 0.2f;
 
+    /// <summary>What the use prompt says on an NPC that would start following, and on one that would stay.</summary>
+    public string followPrompt = "Follow me";
+    public string holdPrompt = "Hold here";
+
+    /// <summary>The order a use gives: only a faction-1 NPC that follows on use takes one.</summary>
+    string? ICommandable.UsePrompt => factionNum == 1 && followOnUse ? followPlayer ? holdPrompt : followPrompt : null;
+
     /// <summary>
     /// The player's use action. On a faction-1 NPC that follows on use it toggles following (an NPC that followed
     /// stays where it stands), cancels a move order, says a stay or follow line and turns to the player; a long run

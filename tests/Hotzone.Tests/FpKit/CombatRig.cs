@@ -119,4 +119,5 @@ sealed class FakeCommandable : Component, ICommandable
 {
     public int Orders;
     public void CommandNPC() => Orders++;
+    public string? UsePrompt => "Order";
 }

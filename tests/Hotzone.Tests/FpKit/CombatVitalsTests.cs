@@ -110,6 +110,7 @@ public class CombatVitalsTests
         using var t = new GameTestHost();
         var (rig, npc) = UseScene(t, distance, onParent);
         t.Step();
+        Assert.Equal(orders > 0 ? "Order" : null, rig.Vitals.AimedUsePrompt());   // the prompt asks what a use would reach
         rig.Tap(t, m => m.UsePressed = true);
         Assert.Equal(orders, npc.Orders);
         t.Step(5); // no press, no order
@@ -130,6 +131,7 @@ public class CombatVitalsTests
             npc = go.AddComponent<FakeCommandable>();
         });
         t.Step();
+        Assert.Null(rig.Vitals.AimedUsePrompt());
         rig.Tap(t, m => m.UsePressed = true);
         Assert.Equal(0, npc.Orders);
         Assert.Equal("Wall", rig.Vitals.LastUsed?.Name);

@@ -215,4 +215,29 @@ public class NpcArenaTests
         a.T.Seconds(1f);
         Assert.Equal(counted, a.Handler.clsDataTypes._CurrentEnemies);
     }
+
+    // The squad stands 2.4 m in front of the player's start. The use prompt offers a squadmate's order and follows
+    // it; an NPC that would take no order (hostile, or one that does not follow on use) offers nothing.
+    [Theory]
+    [InlineData(1, true, "X  Follow me", "X  Hold here")]
+    [InlineData(1, false, "", "")]
+    [InlineData(2, true, "", "")]
+    public void TheUsePromptOffersASquadmatesOrderAndNothingOnOthers(int faction, bool followOnUse, string first, string then)
+    {
+        using var a = new Arena();
+        a.T.Seconds(1f);
+        var npc = a.Npc("Squad 1");
+        npc.followOnUse = followOnUse;
+        if (faction != 1) npc.ChangeFaction(faction);
+        var prompt = a.Player.GetComponent<UsePrompt>()!;
+        string Says() => prompt.Shown ? $"{prompt.KeyText!.Value}  {prompt.ActionText!.Value}" : "";
+        a.T.Step(2);
+        Assert.Equal(first, Says());
+        a.T.TapKey(Engine.Input.Key.X);
+        Assert.Equal(followOnUse && faction == 1, npc.followPlayer);
+        Assert.Equal(then, Says());
+        a.T.Seconds(0.6f);
+        a.T.TapKey(Engine.Input.Key.X);
+        Assert.Equal(first, Says());
+    }
 }

@@ -4,4 +4,6 @@ namespace Hotzone.Platform.FpKit;
 public interface ICommandable
 {
     void CommandNPC();
+    /// <summary>The order a use would give now, as the use prompt says it ("Follow me"); null when a use gives none.</summary>
+    string? UsePrompt { get; }
 }

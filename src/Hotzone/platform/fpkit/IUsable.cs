@@ -6,4 +6,6 @@ namespace Hotzone.Platform.FpKit;
 public interface IUsable
 {
     void Use(GameObject user);
+    /// <summary>What a use would do, as the use prompt says it ("Pull lever"); null or empty shows no prompt.</summary>
+    string? UsePrompt { get; }
 }

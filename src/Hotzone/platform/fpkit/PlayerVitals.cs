@@ -96,20 +96,38 @@ public partial class PlayerVitals : Component, IHitPoints
     }
 
     /// <summary>
-    /// The use action: a ray of <see cref="UseReach"/> from the main camera through the screen centre; the first
-    /// collider that is not the player's own is used: an <see cref="ICommandable"/> on it or its parents is given an
-    /// order, and an <see cref="IUsable"/> there is worked. Returns the commandable reached, or null.
+    /// The use action: the first collider that is not the player's own on a ray of <see cref="UseReach"/> from the
+    /// main camera through the screen centre (<see cref="UseTarget"/>) is used: an <see cref="ICommandable"/> on it or
+    /// its parents is given an order, and an <see cref="IUsable"/> there is worked. Returns the commandable reached, or null.
     /// </summary>
     public ICommandable? Use()
     {
-        LastUsed = null;
+        LastUsed = UseTarget();
+        if (LastUsed is null) return null;
+        var target = LastUsed.GetComponentInParent<ICommandable>();
+        target?.CommandNPC();
+        LastUsed.GetComponentInParent<IUsable>()?.Use(GameObject);
+        return target;
+    }
+
+    /// <summary>What the use action would reach now: the object of the first collider on its ray, or null.</summary>
+    public GameObject? UseTarget()
+    {
         var cam = Camera.Main;
         var view = cam is not null ? cam.Transform : Transform;
-        if (!Hitscan.Trace(view.Position, view.Forward, UseReach, ShooterFilter.For(GameObject), out var hit)) return null;
-        LastUsed = hit.GameObject;
-        var target = hit.GameObject.GetComponentInParent<ICommandable>();
-        target?.CommandNPC();
-        hit.GameObject.GetComponentInParent<IUsable>()?.Use(GameObject);
-        return target;
+        return Hitscan.Trace(view.Position, view.Forward, UseReach, ShooterFilter.For(GameObject), out var hit) ? hit.GameObject : null;
+    }
+
+    /// <summary>
+    /// What the use action would do now, as the use prompt says it: the order of a commandable it reaches, else what a
+    /// usable there says; null when it reaches nothing that would act.
+    /// </summary>
+    public string? AimedUsePrompt()
+    {
+        var target = UseTarget();
+        if (target is null) return null;
+        var prompt = target.GetComponentInParent<ICommandable>()?.UsePrompt;
+        if (string.IsNullOrEmpty(prompt)) prompt = target.GetComponentInParent<IUsable>()?.UsePrompt;
+        return string.IsNullOrEmpty(prompt) ? null : prompt;
     }
 }
