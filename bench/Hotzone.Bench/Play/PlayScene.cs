@@ -13,18 +13,19 @@ using Hotzone.State;
 namespace Hotzone.Bench.Play;
 
 /// <summary>What a benchmark plays: the shipped scenes, set up as the game sets them up.</summary>
-public enum PlayCase { FrontEnd, Level1, Level10, Stress }
+public enum PlayCase { FrontEnd, Level1, Level10, Stress, StressNpc }
 
 /// <summary>
 /// The real game in a world of its own, as the game's bootstrap builds it (engine systems, content, build list),
 /// headless on a fixed 1/60 s or in a raylib window on real time. In play the player walks a slow circle (the
 /// "Vertical" and "Look X" axes are driven) and is kept at full health, so a run stays in play however long it is.
 /// The stress case is level 10 with <see cref="StressZombies"/> more chasing zombies and <see cref="StressTargets"/>
-/// more training dummies spread over the walkable ground.
+/// more training dummies spread over the walkable ground; the NPC stress case adds <see cref="StressNpcs"/> armed NPCs,
+/// half riflemen of faction 2 and half shotgunners of faction 3, hostile to each other and to the player.
 /// </summary>
 public sealed class PlayScene : IDisposable
 {
-    public const int StressZombies = 100, StressTargets = 20;
+    public const int StressZombies = 100, StressTargets = 20, StressNpcs = 40;
 
     public World World { get; }
     public WindowHost? Window { get; }
@@ -68,7 +69,7 @@ public sealed class PlayScene : IDisposable
         store.SetInt(Prefs.CurrentLevel, 9);
         Require(world.Scenes.LoadNow(GameScenes.Play.ToString()), world, "the play scene");
         scene.Frame(); // starts run: the level controller has placed the player
-        if (playCase == PlayCase.Stress) scene.AddCrowd();
+        if (playCase is PlayCase.Stress or PlayCase.StressNpc) scene.AddCrowd(npcs: playCase == PlayCase.StressNpc);
         scene.StartWalking();
         return scene;
     }
@@ -100,7 +101,7 @@ public sealed class PlayScene : IDisposable
     }
 
     /// <summary>Zombies (chasing the player from any distance) and dummies on walkable points of a grid over the level.</summary>
-    void AddCrowd()
+    void AddCrowd(bool npcs)
     {
         World.MakeCurrent();
         var loader = World.GetService<SceneFileLoader>()!;
@@ -117,10 +118,10 @@ public sealed class PlayScene : IDisposable
                 if (Vector3.Distance(p, player) < 10f) continue;
                 if (mesh.SamplePosition(p, 0.5f, out var hit)) spots.Add(hit.Position);
             }
-        if (spots.Count < StressZombies + StressTargets)
-            throw new InvalidOperationException($"only {spots.Count} walkable spots for the crowd");
+        int wanted = StressZombies + StressTargets + (npcs ? StressNpcs : 0);
+        if (spots.Count < wanted) throw new InvalidOperationException($"only {spots.Count} walkable spots for the crowd");
         // spread both kinds over the whole grid
-        double stride = spots.Count / (double)(StressZombies + StressTargets);
+        double stride = spots.Count / (double)wanted;
         for (int i = 0; i < StressZombies + StressTargets; i++)
         {
             var at = spots[(int)(i * stride)];
@@ -134,6 +135,15 @@ public sealed class PlayScene : IDisposable
                 ai.IsUseWayPoint = false;
                 z.GetComponent<NavMeshAgent>()!.Speed = 2.5f;
             }
+        }
+        if (!npcs) return;
+        var rifleman = loader.LoadTemplate("templates/npc/hostile-rifleman.json");
+        var shotgunner = loader.LoadTemplate("templates/npc/hostile-shotgunner.json");
+        for (int i = 0; i < StressNpcs; i++)
+        {
+            var at = spots[(int)((StressZombies + StressTargets + i) * stride)];
+            var npc = EngineObject.Instantiate(i % 2 == 0 ? rifleman : shotgunner, at, Quaternion.Identity, level);
+            npc.Name = $"Stress NPC {i}";
         }
     }
 

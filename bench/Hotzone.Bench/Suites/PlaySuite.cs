@@ -4,10 +4,11 @@ using Hotzone.Engine.Core;
 namespace Hotzone.Bench.Suites;
 
 /// <summary>
-/// The real play scene headless: levels 1 and 10 and the stress level (level 10 with 100 more chasing zombies and 20
-/// dummies), each 2 s of warm-up then 1,800 frames of 1/60 s. Prints ms per frame (median, 95th percentile, mean,
+/// The real play scene headless: levels 1 and 10, the stress level (level 10 with 100 more chasing zombies and 20
+/// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 2 s of warm-up then
+/// 1,800 frames of 1/60 s. Prints ms per frame (median, 95th percentile, mean,
 /// max), the mean ms of each frame phase and engine system, bytes allocated per frame, collections, and the speed
-/// against real time. Arguments pick cases: level1, level10, stress.
+/// against real time. Arguments pick cases: level1, level10, stress, stress-npc.
 /// </summary>
 public sealed class PlaySuite : IBenchSuite
 {
@@ -39,7 +40,7 @@ public sealed class PlaySuite : IBenchSuite
 public static class Cases
 {
     public static readonly (string name, PlayCase playCase)[] Play =
-        [("level1", PlayCase.Level1), ("level10", PlayCase.Level10), ("stress", PlayCase.Stress)];
+        [("level1", PlayCase.Level1), ("level10", PlayCase.Level10), ("stress", PlayCase.Stress), ("stress-npc", PlayCase.StressNpc)];
 
     public static readonly (string name, PlayCase playCase)[] Windowed =
         [("frontend", PlayCase.FrontEnd), ("level1", PlayCase.Level1), ("level10", PlayCase.Level10), ("stress", PlayCase.Stress)];

@@ -129,6 +129,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         World.HierarchyChanged();
+        if (registered) World.Current.Registry.ComponentAdded(c);
         if (ActiveInHierarchy) World.Current.Lifecycle.ComponentAdded(c);
         return c;
     }
@@ -215,6 +216,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Every active component of a type in the loaded scenes.</summary>
     public static List<T> FindAll<T>() where T : class => World.Current.Registry.FindAll<T>();
+
+    /// <summary>As <see cref="FindAll{T}()"/>, adding to a list of the caller's (nothing is allocated).</summary>
+    public static void FindAll<T>(List<T> into) where T : class => World.Current.Registry.FindAll(into);
 
     public static T? FindFirst<T>() where T : class => World.Current.Registry.FindFirst<T>();
 

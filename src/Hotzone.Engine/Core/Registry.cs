@@ -1,11 +1,41 @@
 namespace Hotzone.Engine.Core;
 
-/// <summary>Name and tag indexes over the objects of the live scenes.</summary>
+/// <summary>
+/// Name and tag indexes over the objects of the live scenes, and components by type: a type's index is made by the
+/// first search for it and kept up to date from then on, so a search costs the components of that type, not the scene.
+/// </summary>
 internal sealed class Registry
 {
     readonly Dictionary<string, List<GameObject>> byName = new();
     readonly Dictionary<string, List<GameObject>> byTag = new();
     readonly HashSet<GameObject> all = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Type, TypeIndex> byType = new();
+    readonly List<TypeIndex> indexes = new();
+
+    /// <summary>The components of one type (or interface) on registered objects, in no particular order.</summary>
+    sealed class TypeIndex(Type type)
+    {
+        public readonly Type Type = type;
+        public readonly List<Component> Items = new();
+        readonly Dictionary<Component, int> slots = new(ReferenceEqualityComparer.Instance);
+
+        public void Add(Component c)
+        {
+            if (!Type.IsInstanceOfType(c) || slots.ContainsKey(c)) return;
+            slots[c] = Items.Count;
+            Items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!slots.Remove(c, out int i)) return;
+            var last = Items[^1];
+            Items.RemoveAt(Items.Count - 1);
+            if (i == Items.Count) return;
+            Items[i] = last;
+            slots[last] = i;
+        }
+    }
 
     public int Count => all.Count;
 
@@ -16,6 +46,8 @@ internal sealed class Registry
         all.Add(go);
         Add(byName, go.Name, go);
         Add(byTag, go.Tag, go);
+        foreach (var index in indexes)
+            foreach (var c in go.components) index.Add(c);
     }
 
     public void Unregister(GameObject go)
@@ -25,6 +57,31 @@ internal sealed class Registry
         all.Remove(go);
         Remove(byName, go.Name, go);
         Remove(byTag, go.Tag, go);
+        foreach (var index in indexes)
+            foreach (var c in go.components) index.Remove(c);
+    }
+
+    /// <summary>A component joined a registered object.</summary>
+    public void ComponentAdded(Component c)
+    {
+        foreach (var index in indexes) index.Add(c);
+    }
+
+    /// <summary>A component left its object (destroyed).</summary>
+    public void ComponentRemoved(Component c)
+    {
+        foreach (var index in indexes) index.Remove(c);
+    }
+
+    List<Component> Index(Type type)
+    {
+        if (byType.TryGetValue(type, out var index)) return index.Items;
+        index = new TypeIndex(type);
+        foreach (var go in all)
+            foreach (var c in go.components) index.Add(c);
+        byType[type] = index;
+        indexes.Add(index);
+        return index.Items;
     }
 
     public void Rename(GameObject go, string oldName, string newName)
@@ -96,23 +153,23 @@ internal sealed class Registry
     public List<T> FindAll<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var go in all)
-        {
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && c.IsActiveAndEnabled) result.Add(t);
-        }
+        FindAll(result);
         return result;
+    }
+
+    /// <summary>Adds every active, enabled <typeparamref name="T"/> of the live scenes to <paramref name="into"/>.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        var items = Index(typeof(T));
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsActiveAndEnabled) into.Add((T)(object)items[i]);
     }
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var go in all)
-        {
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
-        }
+        var items = Index(typeof(T));
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsActiveAndEnabled) return (T)(object)items[i];
         return null;
     }
 }

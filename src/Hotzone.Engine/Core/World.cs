@@ -286,6 +286,7 @@ public sealed class World : IDisposable
             case Component c:
                 Lifecycle.DestroyComponent(c);
                 c.GameObject.components.Remove(c);
+                if (c.GameObject.registered) Registry.ComponentRemoved(c);
                 break;
             case GameObject go:
                 if (go.ActiveInHierarchy) Lifecycle.DeactivateTree(go);

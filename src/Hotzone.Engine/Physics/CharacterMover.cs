@@ -228,7 +228,8 @@ public sealed class CharacterMover : Collider
     bool Sweep(Vector3 center, Vector3 dir, float distance, out float hitDistance, out Vector3 normal, out Vector3 point)
     {
         var sys = system!;
-        pre ??= p => sys.MoverBlocks(this, PhysicsSystem.ColliderOf(p));
+        // the filters are made once and read the system from the field: a captured local would cost an object per sweep
+        pre ??= p => system!.MoverBlocks(this, PhysicsSystem.ColliderOf(p));
         post ??= r =>
         {
             var c = PhysicsSystem.ColliderOf(r.Entity);

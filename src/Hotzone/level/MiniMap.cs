@@ -29,6 +29,8 @@ public sealed class MiniMap : Component
     float nextRefresh = float.NegativeInfinity;
     UIRect? rect;
     readonly List<Component> gone = new();
+    readonly List<AIController> foundEnemies = new();
+    readonly List<Ai_Damaged> foundTargets = new();
 
     protected override void OnStart() => rect = GetComponent<UIRect>();
 
@@ -37,8 +39,12 @@ public sealed class MiniMap : Component
         if (Time.RealTime >= nextRefresh)
         {
             nextRefresh = Time.RealTime + RefreshInterval;
-            foreach (var e in GameObject.FindAll<AIController>()) Track(e, e.IsVirus ? VirusColor : EnemyColor);
-            foreach (var e in GameObject.FindAll<Ai_Damaged>()) Track(e, TargetColor);
+            foundEnemies.Clear();
+            GameObject.FindAll(foundEnemies);
+            foreach (var e in foundEnemies) Track(e, e.IsVirus ? VirusColor : EnemyColor);
+            foundTargets.Clear();
+            GameObject.FindAll(foundTargets);
+            foreach (var e in foundTargets) Track(e, TargetColor);
         }
         var centre = CentreTransform();
         float radius = rect.Exists() ? MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y) * 0.5f : 90f;

@@ -158,4 +158,63 @@ public class ObjectTests
         public Action? OnTick;
         protected internal override void OnUpdate() => OnTick?.Invoke();
     }
+
+    interface IMarked { }
+    sealed class Marked : Component, IMarked { }
+    sealed class Other : Component, IMarked { }
+
+    /// <summary>
+    /// Searches by component type follow every change after the first search made the type's index: components added
+    /// and destroyed, objects deactivated, copied, destroyed, a scene swapped out; an interface finds its implementers.
+    /// </summary>
+    [Fact]
+    public void SearchesByTypeFollowAddDestroyActivationAndScenes()
+    {
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        GameObject a = null!, b = null!, parent = null!;
+        host.LoadScene("s", scene =>
+        {
+            a = new GameObject("a", scene);
+            a.AddComponent<Marked>();
+            parent = new GameObject("parent", scene);
+            b = new GameObject("b", scene);
+            b.Transform.SetParent(parent.Transform, false);
+            b.AddComponent<Marked>();
+        });
+        string Names<T>() where T : class => string.Join(",", GameObject.FindAll<T>().Select(c => ((Component)(object)c).GameObject.Name).Order());
+        Assert.Equal("a,b", Names<Marked>());                     // the first search indexes the type
+        Assert.Equal("a,b", Names<IMarked>());
+
+        var late = new GameObject("late", host.ActiveScene);
+        late.AddComponent<Marked>();                              // added after the index was made
+        late.AddComponent<Other>();
+        Assert.Equal("a,b,late", Names<Marked>());
+        Assert.Equal("a,b,late,late", Names<IMarked>());
+
+        parent.SetActive(false);                                 // inactive: not found, still indexed
+        Assert.Equal("a,late", Names<Marked>());
+        b.GetComponent<Marked>()!.Enabled = false;
+        parent.SetActive(true);
+        Assert.Equal("a,late", Names<Marked>());
+        b.GetComponent<Marked>()!.Enabled = true;
+        Assert.Equal("a,b,late", Names<Marked>());
+
+        EngineObject.DestroyImmediate(late.GetComponent<Marked>()!);
+        Assert.Equal("a,b", Names<Marked>());
+        Assert.Equal("a,b,late", Names<IMarked>());
+        var copy = EngineObject.Instantiate(a);
+        Assert.Equal("a,a(Clone),b", Names<Marked>());
+        EngineObject.DestroyImmediate(a);
+        Assert.Equal("a(Clone),b", Names<Marked>());
+        Assert.Contains(GameObject.FindFirst<Marked>()!.GameObject, new[] { copy, b });
+
+        var into = new List<Marked>();
+        GameObject.FindAll(into);
+        Assert.Equal(2, into.Count);
+
+        host.LoadScene("empty", _ => { });                        // the old scene's components leave the index
+        Assert.Empty(GameObject.FindAll<IMarked>());
+        Assert.Null(GameObject.FindFirst<Marked>());
+    }
 }
