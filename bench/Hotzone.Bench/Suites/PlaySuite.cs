@@ -5,7 +5,7 @@ namespace Hotzone.Bench.Suites;
 
 /// <summary>
 /// The real play scene headless: levels 1 and 10, the stress level (level 10 with 100 more chasing zombies and 20
-/// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 2 s of warm-up then
+/// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 10 s of warm-up then
 /// 1,800 frames of 1/60 s. Prints ms per frame (median, 95th percentile, mean,
 /// max), the mean ms of each frame phase and engine system, bytes allocated per frame, collections, and the speed
 /// against real time. Arguments pick cases: level1, level10, stress, stress-npc.
@@ -14,7 +14,7 @@ public sealed class PlaySuite : IBenchSuite
 {
     public string Name => "play";
 
-    const int Warmup = 120, Frames = 1800;
+    const int Warmup = 600, Frames = 1800;
 
     public void Run(BenchReport report)
     {

@@ -11,6 +11,7 @@ public sealed class AudioMixer
     public const int DefaultMaxVoices = 32;
 
     readonly List<Voice> voices = new();
+    readonly Stack<Voice> free = new();
     long serial;
     int maxVoices = DefaultMaxVoices;
 
@@ -48,7 +49,11 @@ public sealed class AudioMixer
     /// the lowest priority (highest number), the quietest, and of equally quiet ones the oldest. A new voice
     /// of lower priority than every playing voice is refused (null).
     /// </summary>
-    public Voice? Start(AudioClip clip, float gain = 1f, float pan = 0f, float rate = 1f, bool loop = false, int priority = 128)
+    public Voice? Start(AudioClip clip, float gain = 1f, float pan = 0f, float rate = 1f, bool loop = false, int priority = 128) =>
+        Start(clip, gain, pan, rate, loop, priority, recyclable: false);
+
+    /// <summary>As <see cref="Start(AudioClip, float, float, float, bool, int)"/>; a recyclable voice is used again once it ended.</summary>
+    internal Voice? Start(AudioClip clip, float gain, float pan, float rate, bool loop, int priority, bool recyclable)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Prune();
@@ -58,9 +63,18 @@ public sealed class AudioMixer
             if (victim is null || victim.Priority < priority) return null;
             victim.IsAlive = false;
             voices.Remove(victim);
+            if (victim.Recyclable) free.Push(victim);
             StolenCount++;
         }
-        var v = new Voice(clip, ++serial) { Gain = gain, Pan = pan, Rate = rate, Loop = loop, Priority = priority };
+        Voice v;
+        if (recyclable && free.Count > 0)
+        {
+            v = free.Pop();
+            v.Reset(clip, ++serial);
+        }
+        else v = new Voice(clip, ++serial);
+        v.Gain = gain; v.Pan = pan; v.Rate = rate; v.Loop = loop; v.Priority = priority;
+        v.Recyclable = recyclable;
         voices.Add(v);
         return v;
     }
@@ -90,7 +104,12 @@ public sealed class AudioMixer
     void Prune()
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (!voices[i].IsAlive) voices.RemoveAt(i);
+        {
+            var v = voices[i];
+            if (v.IsAlive) continue;
+            voices.RemoveAt(i);
+            if (v.Recyclable) free.Push(v);
+        }
     }
 
     /// <summary>Mixes the next <c>stereo.Length / 2</c> frames (left, right interleaved), replacing the buffer's contents; the result is clamped to [-1, 1].</summary>

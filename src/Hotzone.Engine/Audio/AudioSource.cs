@@ -37,8 +37,12 @@ public sealed class AudioSource : Component
     /// <summary>The mixer group whose volume applies: music or effects.</summary>
     public AudioBus Bus;
 
-    readonly List<Voice> voices = new();
+    // the voices this source started, each with the serial it had then: a voice that ended may be used again for
+    // another sound, and then is no longer this source's
+    readonly List<(Voice voice, long serial)> voices = new();
+    readonly List<Voice> sounding = new();
     Voice? main;
+    long mainSerial;
     bool paused;
     bool warnedInactive;
 
@@ -50,34 +54,51 @@ public sealed class AudioSource : Component
         get
         {
             Prune();
-            foreach (var v in voices) if (v.IsAlive && !v.Paused) return true;
+            foreach (var (v, _) in voices) if (!v.Paused) return true;
             return false;
         }
     }
 
+    static bool Mine(Voice v, long serial) => v.Serial == serial && v.IsAlive;
+
+    Voice? Main => main is not null && Mine(main, mainSerial) ? main : null;
+
     /// <summary>Playback position of the main clip in seconds (0 when it is not playing); setting it seeks.</summary>
     public float Time
     {
-        get => main is { IsAlive: true } ? main.Time : 0f;
+        get => Main is { } m ? m.Time : 0f;
         set
         {
-            if (main is not { IsAlive: true }) return;
-            main.Position = Math.Clamp(value, 0f, main.Clip.Length) * (double)main.Clip.SampleRate;
+            if (Main is not { } m) return;
+            m.Position = Math.Clamp(value, 0f, m.Clip.Length) * (double)m.Clip.SampleRate;
         }
     }
 
-    /// <summary>The voices this source has sounding (main first once started).</summary>
-    public IReadOnlyList<Voice> Voices { get { Prune(); return voices; } }
+    /// <summary>The voices this source has sounding (main first once started); valid until they end.</summary>
+    public IReadOnlyList<Voice> Voices
+    {
+        get
+        {
+            Prune();
+            sounding.Clear();
+            foreach (var (v, _) in voices) sounding.Add(v);
+            return sounding;
+        }
+    }
 
     /// <summary>Plays <see cref="Clip"/> from its start, replacing the main voice; one-shots go on.</summary>
     public void Play()
     {
         if (!CanPlay()) return;
-        if (main is not null) { main.Stop(); voices.Remove(main); main = null; }
+        if (Main is { } old) old.Stop();
+        main = null;
+        Prune();
         paused = false;
         if (Clip is null) return;
         main = System.StartVoice(this, Clip, 1f, oneShot: false);
-        if (main is not null) voices.Insert(0, main);
+        if (main is null) return;
+        mainSerial = main.Serial;
+        voices.Insert(0, (main, mainSerial));
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever is sounding, at <paramref name="volumeScale"/> × <see cref="Volume"/>. A null clip sounds nothing.</summary>
@@ -85,14 +106,16 @@ public sealed class AudioSource : Component
     {
         if (clip is null || !CanPlay()) return;
         paused = false;
+        Prune();
         var v = System.StartVoice(this, clip, MathF.Max(0f, volumeScale), oneShot: true);
-        if (v is not null) voices.Add(v);
+        if (v is not null) voices.Add((v, v.Serial));
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void Stop()
     {
-        foreach (var v in voices) v.Stop();
+        foreach (var (v, serial) in voices)
+            if (Mine(v, serial)) v.Stop();
         voices.Clear();
         main = null;
         paused = false;
@@ -101,13 +124,15 @@ public sealed class AudioSource : Component
     public void Pause()
     {
         paused = true;
-        foreach (var v in voices) v.Paused = true;
+        foreach (var (v, serial) in voices)
+            if (Mine(v, serial)) v.Paused = true;
     }
 
     public void UnPause()
     {
         paused = false;
-        foreach (var v in voices) v.Paused = false;
+        foreach (var (v, serial) in voices)
+            if (Mine(v, serial)) v.Paused = false;
     }
 
     public bool IsPaused => paused;
@@ -126,8 +151,8 @@ public sealed class AudioSource : Component
     void Prune()
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (!voices[i].IsAlive) voices.RemoveAt(i);
-        if (main is { IsAlive: false }) main = null;
+            if (!Mine(voices[i].voice, voices[i].serial)) voices.RemoveAt(i);
+        if (main is not null && !Mine(main, mainSerial)) main = null;
     }
 
     protected internal override void OnEnable()

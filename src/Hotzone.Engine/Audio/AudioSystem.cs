@@ -15,7 +15,7 @@ public readonly record struct PlayRecord(string Clip, string Source, double Time
 public sealed class AudioSystem : IEngineSystem, IDisposable
 {
     readonly List<AudioListener> listeners = new();
-    readonly List<PlayRecord> played = new();
+    readonly PlayLog played = new(4096);
     readonly World? world;
     bool warnedListeners;
     Vector3 listenerPosition, listenerRight = Vector3.UnitX, listenerVelocity, lastListenerPosition;
@@ -30,7 +30,11 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     /// <summary>Most recent plays, oldest first (at most <see cref="PlayLogCapacity"/>).</summary>
     public IReadOnlyList<PlayRecord> Played => played;
-    public int PlayLogCapacity { get; set; } = 4096;
+    public int PlayLogCapacity
+    {
+        get => played.Capacity;
+        set => played.Capacity = value;
+    }
     public void ClearPlayLog() => played.Clear();
 
     public float MasterVolume
@@ -111,7 +115,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     internal Voice? StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         ReadListener();
-        var v = Mixer.Start(clip, loop: !oneShot && source.Loop, priority: Math.Clamp(source.Priority, 0, 256));
+        var v = Mixer.Start(clip, 1f, 0f, 1f, !oneShot && source.Loop, Math.Clamp(source.Priority, 0, 256), recyclable: true);
         if (v is null)
         {
             Record(clip.Name, source.Name, 0f, oneShot, refused: true);
@@ -131,7 +135,6 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         if (refused) return;
         var w = world ?? World.CurrentOrNull;
         played.Add(new PlayRecord(clip, source, w?.Clock.Time ?? 0, w?.Clock.RealTime ?? 0, gain, oneShot));
-        if (played.Count > PlayLogCapacity) played.RemoveRange(0, played.Count - PlayLogCapacity);
     }
 
     void ReadListener()
@@ -228,3 +231,52 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         Backend.Dispose();
     }
 }
+
+/// <summary>The most recent plays in a ring of fixed size, oldest first: adding one costs nothing once it is full.</summary>
+internal sealed class PlayLog(int capacity) : IReadOnlyList<PlayRecord>
+{
+    PlayRecord[] ring = new PlayRecord[Math.Max(1, capacity)];
+    int start, count;
+
+    public int Capacity
+    {
+        get => ring.Length;
+        set
+        {
+            var keep = this.Skip(Math.Max(0, count - Math.Max(1, value))).ToArray();
+            ring = new PlayRecord[Math.Max(1, value)];
+            keep.CopyTo(ring, 0);
+            start = 0;
+            count = keep.Length;
+        }
+    }
+
+    public int Count => count;
+
+    public PlayRecord this[int index] =>
+        (uint)index < (uint)count ? ring[(start + index) % ring.Length] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Add(PlayRecord r)
+    {
+        if (count < ring.Length) ring[(start + count++) % ring.Length] = r;
+        else
+        {
+            ring[start] = r;
+            start = (start + 1) % ring.Length;
+        }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(ring);
+        start = count = 0;
+    }
+
+    public IEnumerator<PlayRecord> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+

@@ -45,9 +45,13 @@ public sealed class SoundBank
     public bool TryGet(string? name, out AudioClip clip)
     {
         if (name is null || !recipes.TryGetValue(name, out var recipe)) { clip = null!; return false; }
-        clip = cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(n, recipe))).Value;
+        // made clips are found without the factory below, which would cost an object per call
+        clip = cache.TryGetValue(name, out var made) ? made.Value : Add(name, recipe);
         return true;
     }
+
+    AudioClip Add(string name, Func<SynthRandom, float[]> recipe) =>
+        cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(n, recipe))).Value;
 
     /// <summary>Generates every clip now (at load time) instead of at first use.</summary>
     public void Preload() => Parallel.ForEach(names, n => Get(n));

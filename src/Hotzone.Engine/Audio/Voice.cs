@@ -8,15 +8,19 @@ public enum AudioBus { Effects, Music }
 /// <summary>
 /// One clip sounding in the mixer. A voice belongs to an <see cref="AudioSource"/> (its main voice or one
 /// of its one-shots) or stands alone; the audio system refreshes its gain, pan and pitch from the source
-/// and the listener every frame, and the mixer plays it.
+/// and the listener every frame, and the mixer plays it. A source's voices are used again for later sounds once
+/// they ended (a new <see cref="Serial"/> each time), so playing allocates nothing: do not keep one past its end.
+/// A voice the audio system hands out (a clip played at a point or in 2D) is never used again.
 /// </summary>
 public sealed class Voice
 {
     internal Voice(AudioClip clip, long serial) { Clip = clip; Serial = serial; }
 
-    public AudioClip Clip { get; }
-    /// <summary>Start order; lower is older.</summary>
-    public long Serial { get; }
+    public AudioClip Clip { get; internal set; }
+    /// <summary>Start order; lower is older. A voice used again gets a new one.</summary>
+    public long Serial { get; internal set; }
+    /// <summary>The mixer may use it again once it ended.</summary>
+    internal bool Recyclable;
     public AudioSource? Source { get; internal set; }
     public bool IsOneShot { get; internal set; }
     /// <summary>The group whose volume applies (its source's, or effects).</summary>
@@ -56,6 +60,31 @@ public sealed class Voice
     public float Time => (float)(Position / Clip.SampleRate);
 
     public void Stop() => IsAlive = false;
+
+    /// <summary>Makes an ended voice new for another clip.</summary>
+    internal void Reset(AudioClip clip, long serial)
+    {
+        Clip = clip;
+        Serial = serial;
+        Source = null;
+        IsOneShot = false;
+        Bus = AudioBus.Effects;
+        Position = 0;
+        Loop = Paused = Held = false;
+        Rate = Gain = 1f;
+        Pan = 0f;
+        Priority = 128;
+        IsAlive = true;
+        FixedPosition = default;
+        FixedSpatialBlend = 0f;
+        FixedMin = 1f;
+        FixedMax = 500f;
+        FixedVolume = 1f;
+        FixedRolloff = default;
+        VolumeScale = 1f;
+        appliedLeft = appliedRight = 0f;
+        rampPrimed = false;
+    }
 
     public override string ToString() => $"Voice {Serial} \"{Clip.Name}\" at {Time:0.###} s{(IsAlive ? "" : " (ended)")}";
 }

@@ -117,6 +117,14 @@ internal sealed class DebugLineQueue(World world)
         prunedFrame = frame;
         if (segments.Count == 0) return;
         double now = World.Clock.RealTime;
-        segments.RemoveAll(s => s.Frame < frame && s.Expires <= now);
+        // in place, without a predicate: one that caught the frame would cost an object each frame
+        int kept = 0;
+        for (int i = 0; i < segments.Count; i++)
+        {
+            var s = segments[i];
+            if (s.Frame < frame && s.Expires <= now) continue;
+            segments[kept++] = s;
+        }
+        segments.RemoveRange(kept, segments.Count - kept);
     }
 }

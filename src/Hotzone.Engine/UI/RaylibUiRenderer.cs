@@ -10,10 +10,25 @@ namespace Hotzone.Engine.UI;
 /// <summary>
 /// Draws the UI with raylib 2D calls into the current frame (between the host's BeginDrawing and EndDrawing,
 /// after the 3D pass). Fonts are the shipped DejaVu faces, loaded at a few sizes on first use; generated
-/// sprites are drawn as vector shapes.
+/// sprites are drawn as vector shapes. A text's lines are split, encoded and measured once per value, font and size,
+/// so an unchanged text costs no allocation from frame to frame.
 /// </summary>
-public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
+public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 {
+    /// <summary>A text's value as drawn: its lines as zero-ended UTF-8, and their sizes in the font and size last used.</summary>
+    sealed class Lines
+    {
+        public string Value = "";
+        public byte[][] Utf8 = [];
+        public Vector2[] Sizes = [];
+        public uint FontTexture;
+        public float Px = float.NaN;
+        // the size a shrinking text was fitted to, for the size and width it was asked for
+        public float FitPx = float.NaN, FitWidth = float.NaN, Fitted;
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Lines> lines = new();
+
     static readonly int[] sizes = { 14, 20, 28, 40, 56, 80 };
     // printable ASCII and Latin-1 (degrees, times, accented letters) and a few marks of punctuation
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
@@ -77,19 +92,19 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         EnsureFonts();
         float px = MathF.Max(1f, text.FontSize * scale);
         var font = Pick(text.Bold, px);
-        var lines = text.Value.Split('\n');
+        var cached = LinesOf(text, font, px);
         if (text.ShrinkToFit && rect.Width > 0f)
         {
-            float widest = 0f;
-            foreach (var line in lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, px, 0f).X);
-            if (widest > rect.Width)
+            float fitted = Fitted(cached, px, rect.Width);
+            if (fitted != px)
             {
-                px = MathF.Max(px * 0.5f, px * rect.Width / widest);
+                px = fitted;
                 font = Pick(text.Bold, px);
+                cached = LinesOf(text, font, px);
             }
         }
         float lineHeight = px * 1.2f;
-        float total = lineHeight * lines.Length - (lineHeight - px);
+        float total = lineHeight * cached.Utf8.Length - (lineHeight - px);
         float y = text.Vertical switch
         {
             VerticalAlignment.Top => rect.Y,
@@ -97,18 +112,65 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
         var rc = C(color);
-        foreach (var line in lines)
+        for (int i = 0; i < cached.Utf8.Length; i++)
         {
-            var size = Raylib.MeasureTextEx(font, line, px, 0f);
+            var size = cached.Sizes[i];
             float x = text.Horizontal switch
             {
                 HorizontalAlignment.Left => rect.X,
                 HorizontalAlignment.Right => rect.Right - size.X,
                 _ => rect.X + (rect.Width - size.X) * 0.5f,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0f, rc);
+            fixed (byte* line = cached.Utf8[i])
+                Raylib.DrawTextEx(font, (sbyte*)line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0f, rc);
             y += lineHeight;
         }
+    }
+
+    /// <summary>The size at which the widest line of a shrinking text fits <paramref name="width"/>, down to half of <paramref name="px"/>.</summary>
+    float Fitted(Lines l, float px, float width)
+    {
+        if (l.FitPx == px && l.FitWidth == width) return l.Fitted;
+        float widest = 0f;
+        foreach (var size in l.Sizes) widest = MathF.Max(widest, size.X);
+        l.Fitted = widest > width ? MathF.Max(px * 0.5f, px * width / widest) : px;
+        l.FitPx = px;
+        l.FitWidth = width;
+        return l.Fitted;
+    }
+
+    Lines LinesOf(Text text, Font font, float px)
+    {
+        if (!lines.TryGetValue(text, out var l))
+        {
+            l = new Lines();
+            lines.AddOrUpdate(text, l);
+        }
+        var value = text.Value;
+        bool newText = !string.Equals(l.Value, value, StringComparison.Ordinal) || l.Utf8.Length == 0;
+        if (newText)
+        {
+            var parts = value.Split('\n');
+            l.Value = value;
+            l.Utf8 = new byte[parts.Length][];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                int n = System.Text.Encoding.UTF8.GetByteCount(parts[i]);
+                var bytes = new byte[n + 1];
+                System.Text.Encoding.UTF8.GetBytes(parts[i], bytes);
+                l.Utf8[i] = bytes;
+            }
+            l.Sizes = new Vector2[parts.Length];
+            l.FitPx = float.NaN;
+        }
+        if (newText || l.FontTexture != font.Texture.Id || l.Px != px)
+        {
+            for (int i = 0; i < l.Utf8.Length; i++)
+                fixed (byte* line = l.Utf8[i]) l.Sizes[i] = Raylib.MeasureTextEx(font, (sbyte*)line, px, 0f);
+            l.FontTexture = font.Texture.Id;
+            l.Px = px;
+        }
+        return l;
     }
 
     public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect, float rotation = 0f)

@@ -36,6 +36,8 @@ public static class GameWiring
         EngineSystems.Install(world, setup.ContentRoot, setup.Windowed);
         // a level's first frame does not wait for its navigation mesh (on a fixed step it does: WaitForWorkers)
         if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
+        // in the game every sound is synthesized now, on worker threads, not in the frame that first plays it
+        if (setup.Windowed) _ = Task.Run(Sounds.GameSounds.Bank.Preload);
         GameServices.Install(world);
         if (setup.FileScenes) SceneFiles.Install(world, setup.ContentRoot, GameContent.RequiredScenes);
         if (setup.DeveloperScenes)

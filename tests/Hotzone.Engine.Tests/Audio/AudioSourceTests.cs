@@ -266,4 +266,51 @@ public class AudioDeviceTests
         Assert.False(s.IsPlaying);
         Assert.Equal("gun", Assert.Single(audio.Played).Source);
     }
+
+    /// <summary>
+    /// A source's ended voices are used again for later sounds, so playing allocates nothing; a voice used again
+    /// belongs to its new source: stopping, pausing or asking the old one does not touch it.
+    /// </summary>
+    [Fact]
+    public void EndedVoicesAreUsedAgainAndBelongOnlyToTheirNewSource()
+    {
+        using var f = new AudioFixture();
+        var blip = AudioFixture.Constant("blip", 0.05f);
+        var a = f.Source("a", AudioFixture.Constant("short", 0.1f));
+        var b = f.Source("b", AudioFixture.Constant("long", 5f));
+        b.Loop = true;
+        a.Play();
+        var first = a.Voices[0];
+        f.Host.Step(10);                                        // a's clip ended (a still holds the voice)
+        b.Play();
+        Assert.Same(first, b.Voices[0]);                        // the same voice, now b's
+        a.Stop();
+        a.Pause();
+        Assert.True(b.IsPlaying);
+        Assert.False(b.Voices[0].Paused);
+        Assert.False(a.IsPlaying);
+        Assert.Empty(a.Voices);
+
+        for (int i = 0; i < 50; i++) { a.PlayOneShot(blip); f.Host.Step(5); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { a.PlayOneShot(blip); f.Host.Step(5); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Same(b, Assert.Single(f.Audio.Mixer.Voices).Source); // the blips ended, b's loop goes on
+        Assert.Equal(250 + 2, f.Audio.Played.Count);
+    }
+
+    [Fact]
+    public void ThePlayLogKeepsTheLatestPlaysOldestFirst()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source("s", AudioFixture.Constant("c", 0.1f));
+        f.Audio.PlayLogCapacity = 3;
+        foreach (var name in new[] { "a", "b", "c", "d", "e" }) s.PlayOneShot(AudioFixture.Constant(name, 0.1f));
+        Assert.Equal(new[] { "c", "d", "e" }, f.Audio.Played.Select(p => p.Clip));
+        f.Audio.PlayLogCapacity = 2;                            // shrinking keeps the latest
+        Assert.Equal(new[] { "d", "e" }, f.Audio.Played.Select(p => p.Clip));
+        f.Audio.ClearPlayLog();
+        s.PlayOneShot(AudioFixture.Constant("f", 0.1f));
+        Assert.Equal("f", Assert.Single(f.Audio.Played).Clip);
+    }
 }
