@@ -34,7 +34,7 @@ public sealed class AudioMixer
     /// <summary>Frames mixed since the mixer was made (the mixer's clock).</summary>
     public long FramesMixed { get; private set; }
 
-    /// <summary>Voices that sound at once; starting one more steals one (see <see cref="Start"/>).</summary>
+    /// <summary>Voices that sound at once; starting one more steals one (see <see cref="Start(AudioClip, float, float, float, bool, int)"/>).</summary>
     public int MaxVoices
     {
         get => maxVoices;
