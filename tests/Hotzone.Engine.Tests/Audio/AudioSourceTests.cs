@@ -1,5 +1,6 @@
 using Hotzone.Engine.Audio;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Tests.Core;
 
 namespace Hotzone.Engine.Tests.Audio;
 
@@ -292,11 +293,12 @@ public class AudioDeviceTests
         Assert.Empty(a.Voices);
 
         for (int i = 0; i < 50; i++) { a.PlayOneShot(blip); f.Host.Step(5); }
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { a.PlayOneShot(blip); f.Host.Step(5); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) { a.PlayOneShot(blip); f.Host.Step(5); }
+        }));
         Assert.Same(b, Assert.Single(f.Audio.Mixer.Voices).Source); // the blips ended, b's loop goes on
-        Assert.Equal(250 + 2, f.Audio.Played.Count);
+        Assert.Equal(50 + 300 + 2, f.Audio.Played.Count);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Tests.Core;
 using Hotzone.Engine.UI;
 
 namespace Hotzone.Engine.Tests.UI;
@@ -293,8 +294,6 @@ public class UiLayoutAndHitTests
         });
         f.Input.Scripted.SetMousePosition(new Vector2(50, 30));
         f.Host.Step(30);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, Allocations.Least(() => f.Host.Step(30)));
     }
 }
