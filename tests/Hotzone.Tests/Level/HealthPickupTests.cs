@@ -21,6 +21,7 @@ public class HealthPickupTests
         var h = GameHandler._Instance!;
         // nobody else hurts the player here
         h._LvlData!.Transform.Find("Enemies")!.GameObject.SetActive(false);
+        h._LvlData.Transform.Find("NPCs")?.GameObject.SetActive(false);
         t.Step(2);
         return (t, h, h.clsObjects._Player!.GetComponent<PlayerVitals>()!);
     }

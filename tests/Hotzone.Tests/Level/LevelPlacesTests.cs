@@ -4,6 +4,7 @@ using Hotzone.Engine.Navigation;
 using Hotzone.Engine.Rendering;
 using Hotzone.Engine.Scenes;
 using Hotzone.Level;
+using Hotzone.Platform.FpKit;
 using Hotzone.State;
 
 namespace Hotzone.Tests.Level;
@@ -38,7 +39,7 @@ public class LevelPlacesTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryEnemyAndWaypointIsReachableFromTheStandPosition(int level)
+    public void EveryEnemyNpcAndWaypointIsReachableFromTheStandPosition(int level)
     {
         using var t = LoadLevel(level);
         var h = GameHandler._Instance!;
@@ -52,11 +53,29 @@ public class LevelPlacesTests
         {
             if (Unreachable(mesh, stand, p, within) is { } why) problems.Add($"{what} at {p}: {why}");
         }
+        void OnMesh(string what, Vector3 p)
+        {
+            // a mover that starts inside something solid (a tree, a wall) stands in a hole of the mesh
+            if (!mesh.SamplePosition(p, 0.35f, out _)) problems.Add($"{what} at {p} starts off the mesh (inside something?)");
+        }
         foreach (var e in h._LvlData.GetComponentsInChildren<AIController>(true))
         {
             Check(e.Name, e.Transform.Position);
+            OnMesh(e.Name, e.Transform.Position);
             foreach (var w in e.wayPoints) Check($"{e.Name} waypoint {w.Name}", w.Position);
         }
+        // the armed NPCs: where they stand, the routes they walk, where spawners put them and move triggers send them
+        foreach (var npc in h._LvlData.GetComponentsInChildren<global::Hotzone.Npc.AI>(true))
+        {
+            Check(npc.Name, npc.Transform.Position);
+            OnMesh(npc.Name, npc.Transform.Position);
+        }
+        foreach (var route in h._LvlData.GetComponentsInChildren<WaypointGroup>(true))
+            foreach (var w in route.Waypoints) Check($"route {route.Name} {w.Name}", w.Position);
+        foreach (var spawner in h._LvlData.GetComponentsInChildren<NpcSpawner>(true))
+            foreach (var p in spawner.SpawnPoints) Check($"spawner {spawner.Name} point {p.Name}", p.Position);
+        foreach (var trigger in h._LvlData.GetComponentsInChildren<MoveTrigger>(true))
+            Check($"move trigger {trigger.Name} point", trigger.Point!.Position);
         // a target stands still and is an obstacle itself: the player must be able to walk up to it
         foreach (var target in h._LvlData.GetComponentsInChildren<Ai_Damaged>(true)) Check(target.Name, target.Transform.Position, 2f);
         Assert.True(problems.Count == 0, $"level {level + 1}:\n" + string.Join("\n", problems));
@@ -94,9 +113,9 @@ public class LevelIntroTests
 {
     [Theory]
     [InlineData(0, "LEVEL 1: MAIN STREET", "Clear 1 zombie and 5 targets")]
-    [InlineData(3, "LEVEL 4: UNDERPASS", "Clear 6 zombies and 2 targets")]
-    [InlineData(5, "LEVEL 6: CHECKPOINT", "Clear 7 zombies, 4 viruses and 2 targets")]
-    [InlineData(6, "LEVEL 7: ROOFTOPS", "Clear 5 zombies, 6 viruses and 2 targets")]
+    [InlineData(3, "LEVEL 4: UNDERPASS", "Clear 7 zombies and 2 targets")]
+    [InlineData(5, "LEVEL 6: CHECKPOINT", "Clear 7 zombies, 5 viruses and 2 targets")]
+    [InlineData(6, "LEVEL 7: ROOFTOPS", "Clear 5 zombies, 9 viruses and 2 targets")]
     public void TheLevelStartNamesTheLevelAndWhatToClearThenFades(int level, string title, string objective)
     {
         using var t = new GameTestHost(1f / 60f);
@@ -135,6 +154,8 @@ public class LevelIntroTests
         string objective = LevelIntro.Objective(data);
         int sum = System.Text.RegularExpressions.Regex.Matches(objective, @"\d+").Sum(m => int.Parse(m.Value));
         Assert.Equal(data.LevelNumberOfEnemies, sum);
+        // the plain "Clear N enemies" is what a count that is not the level's enemies falls back to
+        Assert.DoesNotMatch("enem(y|ies)", objective);
         Assert.False(string.IsNullOrEmpty(data.GetComponent<LevelName>()?.Title), $"level {level + 1} has no name");
     }
 }
