@@ -8,7 +8,9 @@ namespace Hotzone.Level;
 /// <summary>
 /// A round radar seen from above: the player at the centre with forward up (the map turns with the player's heading),
 /// one dot per living melee enemy (<see cref="AIController"/>) and target (<see cref="Ai_Damaged"/>) within
-/// <see cref="Range"/> metres. Its own rectangle is the map; the dots are child images it creates and positions every frame.
+/// <see cref="Range"/> metres, and a square per living armed NPC (<see cref="Npc.AI"/>) by its side: friends (the player's
+/// squad, faction 1) in <see cref="FriendColor"/>, foes in <see cref="FoeColor"/> (faction 2) or <see cref="RaiderColor"/>
+/// (faction 3, hostile to all). Its own rectangle is the map; the dots are child images it creates and positions every frame.
 /// </summary>
 public sealed class MiniMap : Component
 {
@@ -19,6 +21,9 @@ public sealed class MiniMap : Component
     public Color EnemyColor = new(0.95f, 0.25f, 0.2f);
     public Color VirusColor = new(0.55f, 0.95f, 0.25f);
     public Color TargetColor = new(1f, 0.8f, 0.2f);
+    public Color FriendColor = new(0.3f, 0.72f, 1f);
+    public Color FoeColor = new(1f, 0.5f, 0.1f);
+    public Color RaiderColor = new(0.78f, 0.4f, 1f);
     /// <summary>Seconds between two searches for new enemies.</summary>
     public float RefreshInterval = 0.25f;
     /// <summary>The transform at the centre; the level controller's player when unset.</summary>
@@ -31,6 +36,7 @@ public sealed class MiniMap : Component
     readonly List<Component> gone = new();
     readonly List<AIController> foundEnemies = new();
     readonly List<Ai_Damaged> foundTargets = new();
+    readonly List<Npc.AI> foundNpcs = new();
 
     protected override void OnStart() => rect = GetComponent<UIRect>();
 
@@ -45,6 +51,10 @@ public sealed class MiniMap : Component
             foundTargets.Clear();
             GameObject.FindAll(foundTargets);
             foreach (var e in foundTargets) Track(e, TargetColor);
+            foundNpcs.Clear();
+            GameObject.FindAll(foundNpcs);
+            foreach (var npc in foundNpcs)
+                if (!Dead(npc)) Track(npc, npc.factionNum == Platform.FpKit.NpcFactions.Player ? FriendColor : npc.factionNum == 3 ? RaiderColor : FoeColor);
         }
         var centre = CentreTransform();
         float radius = rect.Exists() ? MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y) * 0.5f : 90f;
@@ -54,7 +64,7 @@ public sealed class MiniMap : Component
         gone.Clear();
         foreach (var (enemy, dot) in Dots)
         {
-            if (!enemy.Exists() || !dot.Exists() || (enemy is AIController ai && ai.IsDeath)) { gone.Add(enemy); continue; }
+            if (!enemy.Exists() || !dot.Exists() || (enemy is AIController ai && ai.IsDeath) || (enemy is Npc.AI npc && Dead(npc))) { gone.Add(enemy); continue; }
             bool show = centre is not null;
             if (show)
             {
@@ -82,6 +92,8 @@ public sealed class MiniMap : Component
         return p.Exists() ? p : null;
     }
 
+    static bool Dead(Npc.AI npc) => !npc.IsActiveAndEnabled || npc.HealthComponent is { Dead: true };
+
     void Track(Component enemy, Color color)
     {
         if (Dots.ContainsKey(enemy) || (enemy is AIController { IsDeath: true })) return;
@@ -90,7 +102,7 @@ public sealed class MiniMap : Component
         go.Transform.SetParent(Transform, false);
         go.AddComponent<UIRect>().Place(UIRect.Middle, Vector2.Zero, new Vector2(DotSize));
         var img = go.AddComponent<Image>();
-        img.Sprite = Sprite.Circle;
+        img.Sprite = enemy is Npc.AI ? Sprite.RoundedRect : Sprite.Circle;
         img.Color = color;
         img.RaycastTarget = false;
         Dots[enemy] = img;

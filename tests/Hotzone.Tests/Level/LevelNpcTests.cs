@@ -95,4 +95,31 @@ public class LevelNpcTests
         t.Seconds(4f);
         Assert.True(Vector3.Distance(hunter.Transform.Position, player.Position) < before - 5f, "the hunter does not come for the player");
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void TheMiniMapShowsTheNpcsBySide(int level)
+    {
+        using var t = LoadLevel(level);
+        t.Seconds(1f);
+        var map = GameObject.FindAll<MiniMap>().Single();
+        map.Range = 200f;
+        t.Seconds(0.5f);
+        var data = GameHandler._Instance!._LvlData!;
+        var npcs = data.GetComponentsInChildren<AI>(true);
+        foreach (var npc in npcs)
+        {
+            Assert.True(map.Dots.TryGetValue(npc, out var dot), $"no dot for {npc.Name}");
+            var side = npc.factionNum switch { NpcFactions.Player => map.FriendColor, 3 => map.RaiderColor, _ => map.FoeColor };
+            Assert.True(side == dot!.Color, $"{npc.Name} of faction {npc.factionNum} drawn in {dot.Color}");
+            Assert.Equal(Engine.UI.Sprite.RoundedRect, dot.Sprite);
+        }
+        // a dead soldier loses its dot
+        var foe = npcs.First(n => n.factionNum != NpcFactions.Player);
+        foe.HealthComponent!.ApplyDamage(1000f, null, fromPlayer: true, explosion: false);
+        t.Seconds(0.5f);
+        Assert.False(map.Dots.ContainsKey(foe));
+        Assert.Contains(npcs.First(n => n.factionNum == NpcFactions.Player), map.Dots.Keys);
+    }
 }
