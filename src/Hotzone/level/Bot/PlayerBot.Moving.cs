@@ -59,6 +59,43 @@ public sealed partial class PlayerBot
         return true;
     }
 
+    /// <summary>How long the bot spends on each squadmate it goes to use, at most.</summary>
+    public float RecruitTime = 6f;
+    readonly HashSet<Npc.AI> recruitTried = new();
+    Npc.AI? recruiting;
+    float recruitUntil;
+
+    /// <summary>
+    /// Before the fight: goes up to each squadmate that follows on use and uses it, so that the squad comes along.
+    /// True while it is doing so (it then owns the move axes and the view).
+    /// </summary>
+    bool Recruit(float now)
+    {
+        if (recruiting is null || !Alive(recruiting) || recruiting.followPlayer || now > recruitUntil)
+        {
+            recruiting = null;
+            var me = Transform.Position;
+            foreach (var npc in Squad)
+            {
+                if (!npc.followOnUse || npc.followPlayer || recruitTried.Contains(npc) || Vector3.Distance(me, npc.Transform.Position) > 14f) continue;
+                recruiting = npc;
+                recruitTried.Add(npc);
+                recruitUntil = now + RecruitTime;
+                break;
+            }
+            if (recruiting is null) return false;
+        }
+        var eye = look!.Transform.Position;
+        var chest = AimPoint(recruiting);
+        var to = Flat(chest - eye);
+        float d = to.Length();
+        float error = TurnTowards(eye, chest);
+        var wish = d > 1.7f ? Vector3.Normalize(to) : Vector3.Zero;
+        Steer(wish, false);
+        if (d <= 2.2f && error < 4f && Time.FrameCount % 2 == 0) Tap("Use");
+        return true;
+    }
+
     void Move(float now, Vector3 eye)
     {
         if (!coverBuilt) BuildCoverPoints();
@@ -125,7 +162,12 @@ public sealed partial class PlayerBot
             Tap("Jump");
         }
 
-        // the move axes are relative to the view's heading
+        Steer(wish, sprint);
+    }
+
+    /// <summary>Drives the move axes towards a world direction (relative to the view's heading).</summary>
+    void Steer(Vector3 wish, bool sprint)
+    {
         float yaw = look!.ViewYaw * MathF.PI / 180f;
         var fwd = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
@@ -205,7 +247,13 @@ public sealed partial class PlayerBot
     {
         var me = Transform.Position;
         float now = Time.Now;
-        if (now >= nextGlance)
+        // hit by something unseen: look where it came from (the HUD shows the direction)
+        if (vitals!.LastDamageFrom is { } from && now - vitals.LastDamageTime < 1.5f)
+        {
+            glance = Flat(from - me);
+            nextGlance = now + 1f;
+        }
+        else if (now >= nextGlance)
         {
             nextGlance = now + Next(0.6f, 1.4f);
             glance = default;

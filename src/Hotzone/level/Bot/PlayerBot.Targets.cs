@@ -29,17 +29,29 @@ public sealed partial class PlayerBot
         Enemies.Clear();
         foreach (var e in GameObject.FindAll<AIController>()) if (Alive(e)) Enemies.Add(e);
         foreach (var e in GameObject.FindAll<Ai_Damaged>()) if (Alive(e)) Enemies.Add(e);
+        Squad.Clear();
+        foreach (var npc in GameObject.FindAll<Npc.AI>())
+        {
+            if (!Alive(npc)) continue;
+            if (npc.factionNum == Platform.FpKit.NpcFactions.Player) Squad.Add(npc);
+            else Enemies.Add(npc);
+        }
         if (ExtraEnemies is not null) foreach (var e in ExtraEnemies()) if (e.Exists()) Enemies.Add(e);
     }
+
+    /// <summary>The living NPCs of the player's side.</summary>
+    [NonSerialized] public readonly List<Npc.AI> Squad = new();
 
     static bool Alive(Component e) => e.Exists() && e.IsActiveAndEnabled && e switch
     {
         AIController ai => !ai.IsDeath,
         Ai_Damaged d => d.My_Health > 0f,
+        Npc.AI npc => npc.HealthComponent is not { Dead: true },
         _ => true,
     };
 
     static bool IsMelee(Component e) => e is AIController;
+    static bool IsArmed(Component e) => e is Npc.AI;
 
     /// <summary>Where to aim on an enemy: the centre of its collider.</summary>
     public static Vector3 AimPoint(Component e)
@@ -97,7 +109,8 @@ public sealed partial class PlayerBot
         {
             if (!Noticed(eye, e, now)) continue;
             float d = Vector3.Distance(eye, AimPoint(e));
-            float score = IsMelee(e) ? d : d + 15f;
+            // who can hurt the bot comes first: melee enemies by distance, armed NPCs as if a little nearer
+            float score = IsMelee(e) ? d : IsArmed(e) ? d - 4f : d + 15f;
             if (e is AIController { IsVirus: true }) score -= 3f;
             // stay on the current target unless another is clearly more pressing
             if (ReferenceEquals(e, Target)) score -= 2f;

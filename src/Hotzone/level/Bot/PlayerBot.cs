@@ -43,6 +43,8 @@ public sealed partial class PlayerBot : Component
     [NonSerialized] public Component? Target;
     [NonSerialized] public int Throws;
     [NonSerialized] public int Shots;
+    /// <summary>Squadmates the bot got to follow it.</summary>
+    public int Recruited => Squad.Count(n => n.followPlayer);
 
     PlayerVitals? vitals;
     PlayerWalker? walker;
@@ -99,6 +101,13 @@ public sealed partial class PlayerBot : Component
             aimOffset = new Vector2(Gauss(), Gauss()) * AimError;
         }
 
+        // the squad first, while nothing is in sight
+        if (target is null && Recruit(now))
+        {
+            Fire(false, 0f, now);
+            Button("Aim", false);
+            return;
+        }
         bool throwing = TryThrow(eye, now);
         if (!throwing && target is not null)
         {
