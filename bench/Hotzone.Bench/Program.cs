@@ -31,14 +31,14 @@ public static class Program
             .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
             .ToDictionary(s => s.Name);
-        if (args.Length == 0 || !suites.ContainsKey(args[0]))
+        if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
         {
             Console.Error.WriteLine($"usage: Hotzone.Bench SUITE [CASE ...]   (suites: {string.Join(", ", suites.Keys.Order())})");
             return 2;
         }
         // Everything but the figures goes to standard error.
         var stdout = Console.Out;
-        suites[args[0]].Run(new BenchReport { Args = args[1..] });
+        suite.Run(new BenchReport { Args = args[1..] });
         stdout.Flush();
         return 0;
     }

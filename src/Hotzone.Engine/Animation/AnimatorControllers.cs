@@ -98,7 +98,7 @@ public static class AnimatorControllers
 
     sealed class Reader(string source, ClipLibrary clips)
     {
-        Exception Fail(JsonTree at, string where, string what) =>
+        AnimatorControllerException Fail(JsonTree at, string where, string what) =>
             new AnimatorControllerException(source, at.Line, where, what);
 
         void Only(JsonTree obj, string where, params string[] keys)

@@ -46,7 +46,7 @@ public sealed class AudioSource : Component
     bool paused;
     bool warnedInactive;
 
-    AudioSystem System => AudioSystem.Of(World.Current);
+    static AudioSystem System => AudioSystem.Of(World.Current);
 
     /// <summary>Any voice of this source is sounding (the main clip or a one-shot); paused voices do not count.</summary>
     public bool IsPlaying

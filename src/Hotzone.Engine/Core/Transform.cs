@@ -242,7 +242,7 @@ public sealed class Transform : Component
         {
             newParent.children.Add(this);
             var newScene = newParent.GameObject.Scene;
-            if (newScene != oldScene) World.CurrentOrNull?.MoveTreeToScene(GameObject, newScene, oldScene);
+            if (newScene != oldScene) Scenes.Scene.SetSceneRecursive(GameObject, newScene);
         }
         else oldScene?.AddRoot(GameObject);
 

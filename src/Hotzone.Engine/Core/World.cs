@@ -304,8 +304,6 @@ public sealed class World : IDisposable
         go.IsDestroyed = true;
     }
 
-    internal void MoveTreeToScene(GameObject go, Scene? newScene, Scene? oldScene) => Scene.SetSceneRecursive(go, newScene);
-
     bool disposed;
 
     public void Dispose()

@@ -60,7 +60,7 @@ public sealed class RaylibInputBackend : IInputBackend
         (GamepadButton.DPadLeft, RPad.LeftFaceLeft), (GamepadButton.DPadRight, RPad.LeftFaceRight),
     };
 
-    public void Poll(InputState s)
+    public void Poll(InputState state)
     {
         if (!hookTried)
         {
@@ -68,23 +68,23 @@ public sealed class RaylibInputBackend : IInputBackend
             if (GlfwEventHook.TryInstall() is { } why)
                 Core.Log.Write($"Input: presses shorter than a frame are seen for keys only ({why}).");
         }
-        if (GlfwEventHook.IsInstalled) GlfwEventHook.Drain(s.Edges, keyOf);
+        if (GlfwEventHook.IsInstalled) GlfwEventHook.Drain(state.Edges, keyOf);
         else
             for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-                if (keyOf(code) is var k && k != Key.None) s.Edges.Add(InputEdge.Of(k, true));
+                if (keyOf(code) is var k && k != Key.None) state.Edges.Add(InputEdge.Of(k, true));
         for (int i = 1; i < keyMap.Length; i++)
-            if (keyMap[i] != RKey.Null) s.Keys[i] = Raylib.IsKeyDown(keyMap[i]);
-        s.MouseButtons[(int)MouseButton.Left] = Raylib.IsMouseButtonDown(RMouse.Left);
-        s.MouseButtons[(int)MouseButton.Right] = Raylib.IsMouseButtonDown(RMouse.Right);
-        s.MouseButtons[(int)MouseButton.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle);
-        s.MousePosition = Raylib.GetMousePosition();
-        s.MouseDelta = Raylib.GetMouseDelta();
-        s.Wheel = Raylib.GetMouseWheelMove();
+            if (keyMap[i] != RKey.Null) state.Keys[i] = Raylib.IsKeyDown(keyMap[i]);
+        state.MouseButtons[(int)MouseButton.Left] = Raylib.IsMouseButtonDown(RMouse.Left);
+        state.MouseButtons[(int)MouseButton.Right] = Raylib.IsMouseButtonDown(RMouse.Right);
+        state.MouseButtons[(int)MouseButton.Middle] = Raylib.IsMouseButtonDown(RMouse.Middle);
+        state.MousePosition = Raylib.GetMousePosition();
+        state.MouseDelta = Raylib.GetMouseDelta();
+        state.Wheel = Raylib.GetMouseWheelMove();
         if (Raylib.IsGamepadAvailable(0))
         {
-            s.GamepadConnected = true;
-            foreach (var (ours, theirs) in padMap) s.GamepadButtons[(int)ours] = Raylib.IsGamepadButtonDown(0, theirs);
-            for (int a = 0; a < InputState.GamepadAxisCount; a++) s.GamepadAxes[a] = Raylib.GetGamepadAxisMovement(0, (RAxis)a);
+            state.GamepadConnected = true;
+            foreach (var (ours, theirs) in padMap) state.GamepadButtons[(int)ours] = Raylib.IsGamepadButtonDown(0, theirs);
+            for (int a = 0; a < InputState.GamepadAxisCount; a++) state.GamepadAxes[a] = Raylib.GetGamepadAxisMovement(0, (RAxis)a);
         }
         // On the desktop raylib reports the left mouse button as touch 0 as well; the mouse already covers it.
     }

@@ -255,7 +255,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
             if (c.IsActiveAndEnabled && !c.IsDestroyed) AddCollider(c);
     }
 
-    void UpdateMass(Rigidbody rb)
+    static void UpdateMass(Rigidbody rb)
     {
         if (rb.body is null) return;
         float mass = rb.Mass > 0 && float.IsFinite(rb.Mass) ? rb.Mass : 1f;
@@ -268,7 +268,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         rb.appliedMass = rb.Mass;
     }
 
-    internal void ApplySettings(Rigidbody rb)
+    internal static void ApplySettings(Rigidbody rb)
     {
         var body = rb.body;
         if (body is null) return;

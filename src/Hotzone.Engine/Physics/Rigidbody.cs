@@ -52,7 +52,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (body is null || IsKinematic) return;
-        system?.ApplySettings(this);
+        PhysicsSystem.ApplySettings(this);
         switch (mode)
         {
             case ForceMode.Force:

@@ -50,6 +50,8 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);
     public bool Equals(LayerMask other) => Value == other.Value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
     public override bool Equals(object? obj) => obj is LayerMask m && Equals(m);
     public override int GetHashCode() => Value;
     public override string ToString() => $"LayerMask(0x{Value:X8})";

@@ -95,7 +95,7 @@ public static class ComponentTypes
         scannedAssemblies = assemblies.Length;
     }
 
-    static IEnumerable<Type?> TypesOf(Assembly asm)
+    static Type?[] TypesOf(Assembly asm)
     {
         try { return asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types; }

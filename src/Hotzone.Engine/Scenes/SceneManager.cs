@@ -161,7 +161,7 @@ public sealed class SceneManager
         return op;
     }
 
-    LoadOperation Failed(string name, int index, string message)
+    static LoadOperation Failed(string name, int index, string message)
     {
         var op = new LoadOperation(name, index) { Error = message, IsDone = true };
         Log.Write($"Scene load failed: {message}");
@@ -196,7 +196,7 @@ public sealed class SceneManager
             if (!op.PrepareTask.IsCompleted) return;
             if (op.PrepareTask.IsFaulted || op.PrepareTask.IsCanceled)
             {
-                Fail(op, op.PrepareTask.Exception ?? new Exception("cancelled"));
+                Fail(op, (Exception?)op.PrepareTask.Exception ?? new OperationCanceledException("cancelled"));
                 return;
             }
             op.Prepared = op.PrepareTask.Result;

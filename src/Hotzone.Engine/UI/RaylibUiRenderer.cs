@@ -128,7 +128,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     }
 
     /// <summary>The size at which the widest line of a shrinking text fits <paramref name="width"/>, down to half of <paramref name="px"/>.</summary>
-    float Fitted(Lines l, float px, float width)
+    static float Fitted(Lines l, float px, float width)
     {
         if (l.FitPx == px && l.FitWidth == width) return l.Fitted;
         float widest = 0f;

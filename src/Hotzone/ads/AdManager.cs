@@ -208,7 +208,7 @@ public class AdManager : Component
         else Settings.SetInt(RewardKey, RewardNotShown);
     }
 
-    void ReelShowResult(ShowResult result)
+    static void ReelShowResult(ShowResult result)
     {
         if (result == ShowResult.Failed) Settings.SetInt(RewardKey, RewardNotShown);
         else if (result == ShowResult.Finished) Settings.SetInt(RewardKey, RewardFinished);

@@ -46,7 +46,7 @@ public sealed class OptionsScreen : Component
 
     sealed record SlotRow(RebindAction Action, Button[] Slots, Image Back);
 
-    OptionsService Options => OptionsService.Of(World.Current);
+    static OptionsService Options => OptionsService.Of(World.Current);
 
     /// <summary>True while a binding slot waits for its key or button.</summary>
     public bool Capturing => capture is not null;

@@ -58,7 +58,7 @@ public sealed class PolicyScreen : Component
         float line = FontSize * 1.3f, y = 16f;
         for (int i = 0; i < lines.Count; i++)
         {
-            bool heading = lines[i].Length > 0 && lines[i] == lines[i].ToUpperInvariant() && lines[i].Any(char.IsLetter);
+            bool heading = lines[i].Length > 0 && lines[i].Equals(lines[i].ToUpperInvariant(), StringComparison.Ordinal) && lines[i].Any(char.IsLetter);
             var t = ScreenKit.Label(content, "txt_Policy_" + i, lines[i], new(24f, y), new(970f, line), FontSize,
                 heading ? ScreenKit.Accent : ScreenKit.TextColor, bold: heading);
             Body ??= t;

@@ -264,7 +264,7 @@ public sealed partial class AI
         return Spatial.BlendedGain(source.SpatialBlend, Spatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, d)) > 0f;
     }
 
-    object? StepWait(float seconds)
+    WaitSeconds? StepWait(float seconds)
     {
         if (seconds <= 0f) return null;
         if (walkStepWait is null || walkStepWait.Seconds != seconds)

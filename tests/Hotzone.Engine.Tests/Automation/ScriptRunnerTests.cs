@@ -15,7 +15,7 @@ public class ScriptRunnerTests
 
         public Run(string script)
         {
-            F.World.Scenes.RegisterCodeScene("other", scene => new GameObject("Marker", scene), 4);
+            F.World.Scenes.RegisterCodeScene("other", scene => _ = new GameObject("Marker", scene), 4);
             F.Load(PanelScene.Build, PanelScene.Name);
             Runner = F.World.AddSystem(new ScriptRunner(F.World, Script.Parse(script)) { Output = Out, Errors = Err });
         }

@@ -45,7 +45,7 @@ public class SceneLoadTests
             for (int i = 0; i < 35; i++) new GameObject($"n{i}", scene).AddComponent<Probe>();
             // copies and new objects made while the scene builds belong to it, not to the scene it replaces
             EngineObject.Instantiate(proto);
-            new GameObject("made-while-building");
+            _ = new GameObject("made-while-building");
         }, 1);
         host.Step(2);
         Assert.True(oldTicker!.Ticks > 0);
@@ -82,7 +82,7 @@ public class SceneLoadTests
         using var host = new HeadlessHost();
         host.World.Logger.ToStandardOutput = false;
         host.World.Logger.StartCapture();
-        host.LoadScene("only", scene => new GameObject("x", scene), 0);
+        host.LoadScene("only", scene => _ = new GameObject("x", scene), 0);
         var op = SceneLoading.LoadAsync(7);
         Assert.True(op.IsDone);
         Assert.NotNull(op.Error);
@@ -96,7 +96,7 @@ public class SceneLoadTests
     {
         using var host = new HeadlessHost();
         int builds = 0;
-        host.LoadScene("play", scene => { builds++; new GameObject("thing", scene); }, 1);
+        host.LoadScene("play", scene => { builds++; _ = new GameObject("thing", scene); }, 1);
         var first = GameObject.Find("thing");
         var op = SceneLoading.ReloadActive();
         while (!op.IsDone) host.Step();
@@ -114,9 +114,9 @@ public class SceneLoadTests
     public void ALoadByNameLoadsByNameEvenWhenTheNameLooksLikeANumber(string asked, bool nameOrIndex, string loaded)
     {
         using var host = new HeadlessHost();
-        host.LoadScene("start", scene => new GameObject("x", scene), 0);
-        host.World.Scenes.RegisterCodeScene("2", scene => new GameObject("y", scene), 1);
-        host.World.Scenes.RegisterCodeScene("other", scene => new GameObject("z", scene), 2);
+        host.LoadScene("start", scene => _ = new GameObject("x", scene), 0);
+        host.World.Scenes.RegisterCodeScene("2", scene => _ = new GameObject("y", scene), 1);
+        host.World.Scenes.RegisterCodeScene("other", scene => _ = new GameObject("z", scene), 2);
         var op = nameOrIndex ? host.World.Scenes.LoadNameOrIndexAsync(asked) : SceneLoading.LoadAsync(asked);
         while (!op.IsDone) host.Step();
         Assert.Null(op.Error);

@@ -39,9 +39,10 @@ public class SceneContentTests
         Assert.Equal(new[] { 1f / 5, 1f }, seen);
     }
 
-    sealed class HeldLoader : ISceneFileLoader
+    sealed class HeldLoader : ISceneFileLoader, IDisposable
     {
         public readonly SemaphoreSlim Release = new(0);
+        public void Dispose() => Release.Dispose();
         public IPreparedScene Prepare(string path) => throw new InvalidOperationException("the loader with progress is used");
         public IPreparedScene Prepare(string path, Action<float> progress)
         {
@@ -57,7 +58,7 @@ public class SceneContentTests
     {
         using var host = new HeadlessHost();
         host.World.WaitForWorkers = false;                          // frames go on while the files are read, as on real time
-        var loader = new HeldLoader();
+        using var loader = new HeldLoader();
         host.World.Scenes.FileLoader = loader;
         host.World.Scenes.SetBuildList([new BuildEntry(0, "held", "scenes/held.json")]);
         var op = host.World.Scenes.LoadAsync(0);
@@ -87,7 +88,7 @@ public class SceneContentTests
         host.World.Scenes.BuildBudgetPerFrame = 10;
 
         var op = host.World.Scenes.LoadAsync(1);
-        SfTicker.LoadDone = () => op.IsDone;
+        oldTicker.LoadDone = () => op.IsDone;
         var progress = new List<float>();
         try
         {
@@ -100,7 +101,7 @@ public class SceneContentTests
                 if (op.Progress < 0.9f * 0.3f) Thread.Sleep(1); // the files are still being read on the worker
             }
         }
-        finally { SfTicker.LoadDone = null; }
+        finally { oldTicker.LoadDone = null; }
 
         Assert.True(op.IsDone, "the load did not finish");
         Assert.Null(op.Error);

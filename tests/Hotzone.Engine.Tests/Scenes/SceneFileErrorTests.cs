@@ -85,7 +85,7 @@ public class SceneFileErrorTests
         logger.StartCapture();
         using var host = new HeadlessHost(logger: logger);
         SceneFiles.Install(host.World, content.Root);
-        host.LoadScene("before", s => new GameObject("Keeper", s));
+        host.LoadScene("before", s => _ = new GameObject("Keeper", s));
 
         var op = host.World.Scenes.LoadAsync(0);
         for (int i = 0; i < 2000 && !op.IsDone; i++)

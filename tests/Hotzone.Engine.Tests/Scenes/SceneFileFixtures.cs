@@ -49,7 +49,7 @@ public sealed class SfProbe : Component
 /// <summary>Counts its frame steps; tells whether a load was done when it last ran.</summary>
 public sealed class SfTicker : Component
 {
-    public static Func<bool>? LoadDone;
+    public Func<bool>? LoadDone;
     public int Updates;
     public bool SawLoadDone;
 

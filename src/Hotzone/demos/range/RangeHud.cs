@@ -45,7 +45,7 @@ public sealed class RangeHud : Component
         BuildReadout(canvas);
     }
 
-    GameObject BuildTouch(Canvas canvas)
+    static GameObject BuildTouch(Canvas canvas)
     {
         var root = UiFactory.Node(canvas, "Touch Controls", UIRect.Middle, Vector2.Zero, Vector2.Zero);
         root.GetComponent<UIRect>()!.Stretch();

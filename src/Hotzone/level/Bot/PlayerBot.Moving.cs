@@ -20,7 +20,7 @@ public sealed partial class PlayerBot
     bool coverBuilt;
     float strafeSign = 1f, nextStrafeFlip;
 
-    NavMesh? Mesh => World.Current.GetService<NavigationSystem>()?.NavMesh;
+    static NavMesh? Mesh => World.Current.GetService<NavigationSystem>()?.NavMesh;
 
     void BuildCoverPoints()
     {
