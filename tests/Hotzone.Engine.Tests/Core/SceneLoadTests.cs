@@ -92,6 +92,33 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ReParentingMovesTheTreeIntoTheNewParentsScene()
+    {
+        using var host = new HeadlessHost();
+        GameObject? keeper = null, item = null, stage = null;
+        host.LoadScene("first", scene =>
+        {
+            keeper = new GameObject("keeper", scene);
+            item = new GameObject("item", scene);
+            new GameObject("part", scene).Transform.SetParent(item.Transform, false);
+            stage = new GameObject("stage", scene);
+        }, 0);
+        host.World.Scenes.RegisterCodeScene("second", scene => _ = new GameObject("fresh", scene), 1);
+        EngineObject.SurviveLoads(keeper!);
+        var visitor = new GameObject("visitor", null);
+        EngineObject.SurviveLoads(visitor);
+
+        item!.Transform.SetParent(keeper!.Transform, false);        // into the scene that survives loads, with its child
+        visitor.Transform.SetParent(stage!.Transform, false);       // out of it, into the scene that is unloaded
+        Assert.Same(host.World.Scenes.Persistent, GameObject.Find("keeper/item/part")!.Scene);
+        Assert.Same(stage.Scene, visitor.Scene);
+
+        Assert.True(host.World.Scenes.LoadNow("second"));
+        Assert.True(GameObject.Find("keeper/item/part").Exists());
+        Assert.False(visitor.Exists());
+    }
+
+    [Fact]
     public void ReloadByNameBuildsTheSceneAfresh()
     {
         using var host = new HeadlessHost();

@@ -122,6 +122,9 @@ public class OptionsScreenTests
         string all = string.Join("\n", screen.GetComponentsInChildren<Text>().Select(x => x.Value));
         foreach (var must in new[] { "settings.json", "options.json", "NOTHING LEAVES THIS COMPUTER", "simulated" })
             Assert.Contains(must, all);
+        var lines = screen.GetComponentsInChildren<Text>().Where(x => x.GameObject.Name.StartsWith("txt_Policy_", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Single(x => x.Value == "WHAT THE GAME KEEPS").Bold);                       // a line in capitals is a heading
+        Assert.False(lines.First(x => x.Value.StartsWith("Hotzone is a game", StringComparison.Ordinal)).Bold);
         Assert.True(screen.Scroll!.MaxOffset > 100f, $"the policy does not need to scroll ({screen.Scroll.MaxOffset})");
         var rect = Ui(t).Locate(screen.Scroll.GameObject)!.Value;
         t.Input.Scripted.SetMousePosition(rect.Center);
