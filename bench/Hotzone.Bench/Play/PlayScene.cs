@@ -57,6 +57,8 @@ public sealed class PlayScene : IDisposable
     public static PlayScene Open(PlayCase playCase, bool windowed, WindowOptions? windowOptions = null)
     {
         var (world, window) = NewWorld(windowed, windowOptions);
+        // every sound made ahead, as the game's window does at launch, so no case times a clip's first synthesis
+        Hotzone.Sounds.GameSounds.Bank.Preload();
         var scene = new PlayScene(world, window, playCase);
         var store = world.GetService<ISettingsStore>()!;
         store.SetInt(Prefs.Privacy, 1);
