@@ -75,6 +75,8 @@ internal sealed class TemplateAsset
     public required ObjectEntry Root;
     public readonly List<SceneFileError> Errors = new();
     public Core.GameObject? Prototype;
+    /// <summary>The prototype's build while it goes in steps (a scene load in progress).</summary>
+    internal TreeBuilder? PrototypeBuild;
     /// <summary>The file is a scene file (it has "objects"): referring to it as a template is an error.</summary>
     public bool IsSceneFile;
 }

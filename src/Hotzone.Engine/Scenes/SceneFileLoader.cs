@@ -199,9 +199,34 @@ public sealed class SceneFileLoader : ISceneFileLoader, ITemplateSource
         {
             if (asset.Prototype is not null) return asset.Prototype;
             if (asset.Errors.Count > 0) throw new SceneFileException(asset.Errors);
-            var builder = new TreeBuilder(this, Converters, asset.Path, [asset.Root], null);
+            // a build begun in steps is finished here
+            var builder = asset.PrototypeBuild ?? new TreeBuilder(this, Converters, asset.Path, [asset.Root], null);
+            asset.PrototypeBuild = null;
             builder.Step(int.MaxValue);
             return asset.Prototype = builder.Roots[0];
+        }
+    }
+
+    bool ITemplateSource.StepPrototype(TemplateAsset asset, ref int budget)
+    {
+        lock (gate)
+        {
+            if (asset.Prototype is not null || asset.Errors.Count > 0) return true;
+            var builder = asset.PrototypeBuild ??= new TreeBuilder(this, Converters, asset.Path, [asset.Root], null);
+            float fraction;
+            try { fraction = builder.Step(budget); }
+            catch (SceneFileException)
+            {
+                // left to Prototype, which builds it again and throws its errors where the instance is made
+                asset.PrototypeBuild = null;
+                budget -= builder.Spent;
+                return true;
+            }
+            budget -= builder.Spent;
+            if (fraction < 1f) return false;
+            asset.PrototypeBuild = null;
+            asset.Prototype = builder.Roots[0];
+            return true;
         }
     }
 

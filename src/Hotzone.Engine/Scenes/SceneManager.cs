@@ -19,8 +19,19 @@ public sealed class SceneManager
     /// <summary>The share of the load's progress that reading and checking the files takes, before building.</summary>
     const float PrepareShare = 0.3f;
 
-    /// <summary>Objects built per frame while a load is in progress.</summary>
+    /// <summary>Units of work (objects, fields, overrides, a template's prototype included) built per frame while a load is in progress, on a fixed step.</summary>
     public int BuildBudgetPerFrame { get; set; } = 400;
+
+    /// <summary>
+    /// On real time (a world that does not wait for its workers), the time a frame spends building a load instead of
+    /// <see cref="BuildBudgetPerFrame"/>: the build goes in small steps and stops at the first step past it, so a frame
+    /// stays short on a slow machine and a fast one loads in fewer frames. On a fixed step only the count budget
+    /// counts, so a load takes the same frames everywhere.
+    /// </summary>
+    public TimeSpan BuildTimePerFrame { get; set; } = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>Objects in one step of a time-bounded build.</summary>
+    const int TimedStep = 16;
 
     public ISceneFileLoader? FileLoader { get; set; }
 
@@ -203,7 +214,7 @@ public sealed class SceneManager
         }
         op.Scene ??= new Scene(op.SceneName, op.BuildIndex);
         float fraction;
-        try { fraction = Build(op.Prepared, op.Scene, BuildBudgetPerFrame); }
+        try { fraction = BuildFrame(op.Prepared, op.Scene); }
         catch (Exception e)
         {
             Fail(op, e);
@@ -211,6 +222,17 @@ public sealed class SceneManager
         }
         op.Progress = FullProgress * (PrepareShare + (1f - PrepareShare) * Math.Clamp(fraction, 0f, 1f));
         if (fraction >= 1f) op.Built = true;
+    }
+
+    // one frame's share of a build: the whole count budget on a fixed step, on real time small steps until the time is up
+    float BuildFrame(IPreparedScene prepared, Scene scene)
+    {
+        if (world.WaitForWorkers) return Build(prepared, scene, BuildBudgetPerFrame);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        float fraction;
+        do fraction = Build(prepared, scene, TimedStep);
+        while (fraction < 1f && System.Diagnostics.Stopwatch.GetElapsedTime(start) < BuildTimePerFrame);
+        return fraction;
     }
 
     void Swap(LoadOperation op)

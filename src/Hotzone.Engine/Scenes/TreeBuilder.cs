@@ -31,7 +31,8 @@ internal sealed class TreeBuilder
         this.roots = roots;
         this.scene = scene;
         foreach (var r in roots) queue.Enqueue((r, null));
-        total = Math.Max(1, roots.Sum(Work));
+        var unbuilt = new HashSet<TemplateAsset>(ReferenceEqualityComparer.Instance);
+        total = Math.Max(1, roots.Sum(r => Work(r) + PrototypeWork(r, unbuilt)));
     }
 
     public Scene? Scene => scene;
@@ -41,12 +42,92 @@ internal sealed class TreeBuilder
     static int Work(ObjectEntry s) =>
         (s.Template is null ? 1 : s.Template.Root.ObjectCount) + s.Components.Count + s.Overrides.Count + s.Children.Sum(Work);
 
+    /// <summary>
+    /// The work of building the prototypes not built yet that <paramref name="s"/> instances or names in its fields,
+    /// each counted once.
+    /// </summary>
+    int PrototypeWork(ObjectEntry s, HashSet<TemplateAsset> seen)
+    {
+        int work = 0;
+        if (s.Template is { } asset) work += PrototypeWork(asset, seen);
+        foreach (var cs in s.Components) work += FieldPrototypeWork(cs, seen);
+        foreach (var o in s.Overrides)
+            foreach (var cs in o.Components) work += FieldPrototypeWork(cs, seen);
+        foreach (var c in s.Children) work += PrototypeWork(c, seen);
+        return work;
+    }
+
+    int PrototypeWork(TemplateAsset asset, HashSet<TemplateAsset> seen) =>
+        asset.Prototype is null && seen.Add(asset) ? Work(asset.Root) + PrototypeWork(asset.Root, seen) : 0;
+
+    int FieldPrototypeWork(ComponentEntry cs, HashSet<TemplateAsset> seen)
+    {
+        int work = 0;
+        foreach (var f in cs.Fields)
+            foreach (var asset in FieldTemplates(f.Property.Value)) work += PrototypeWork(asset, seen);
+        return work;
+    }
+
+    /// <summary>The templates a field value names (<c>{"template": "..."}</c>, at any depth); one that does not load is left to the field's own error.</summary>
+    IEnumerable<TemplateAsset> FieldTemplates(JsonValueView v)
+    {
+        if (v.IsObject && v["template"] is { IsString: true } path)
+        {
+            TemplateAsset? asset = null;
+            try { asset = templates.Load(path.GetString(), path.Line); }
+            catch (SceneValueException) { }
+            catch (SceneFileException) { }
+            if (asset is not null) yield return asset;
+            yield break;
+        }
+        if (v.IsObject)
+            foreach (var p in v.Properties)
+                foreach (var a in FieldTemplates(p.Value)) yield return a;
+        else if (v.IsArray)
+            foreach (var item in v.Items)
+                foreach (var a in FieldTemplates(item)) yield return a;
+    }
+
+    /// <summary>Steps the prototypes a component's fields name; true once all are built (or failed).</summary>
+    bool FieldPrototypesReady(ComponentEntry cs, ref int budget)
+    {
+        foreach (var f in cs.Fields)
+            foreach (var asset in FieldTemplates(f.Property.Value))
+            {
+                if (asset.Prototype is not null) continue;
+                int before = budget;
+                bool ready = templates.StepPrototype(asset, ref budget);
+                done += before - budget;
+                if (!ready || budget <= 0) return false;
+            }
+        return true;
+    }
+
+    /// <summary>The units of work the last <see cref="Step"/> did, a prototype built on the way included.</summary>
+    public int Spent { get; private set; }
+
     /// <summary>Does up to <paramref name="budget"/> units of work; returns the fraction done. Throws with every error at the end.</summary>
     public float Step(int budget)
     {
+        int given = budget;
+        try { return StepWithin(ref budget); }
+        finally { Spent = given - budget; }
+    }
+
+    float StepWithin(ref int budget)
+    {
         while (budget > 0 && queue.Count > 0)
         {
-            var (item, parent) = queue.Dequeue();
+            var (item, parent) = queue.Peek();
+            // a template's prototype is built in steps too, so that one large template does not take a whole frame
+            if (item.Template is { Prototype: null } asset)
+            {
+                int before = budget;
+                bool ready = templates.StepPrototype(asset, ref budget);
+                done += before - budget;
+                if (!ready || budget <= 0) return Fraction();
+            }
+            queue.Dequeue();
             int n = Create(item, parent);
             done += n;
             budget -= n;
@@ -56,6 +137,8 @@ internal sealed class TreeBuilder
         ctx ??= new ConvertContext(converters, new ReferenceScope(roots, built), templates);
         while (budget > 0 && fieldIndex < fieldSets.Count)
         {
+            // a template a field names is built in steps before the field is set, as an instanced one is
+            if (!FieldPrototypesReady(fieldSets[fieldIndex].item, ref budget)) return Fraction();
             var (target, item, path) = fieldSets[fieldIndex++];
             FieldWriter.Apply(target, item, ctx, file, path, errors);
             done++;

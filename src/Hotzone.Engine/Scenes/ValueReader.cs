@@ -272,4 +272,10 @@ internal interface ITemplateSource
 
     /// <summary>The dormant prototype of a checked template (built on first use, main thread).</summary>
     GameObject Prototype(TemplateAsset asset);
+
+    /// <summary>
+    /// Builds up to <paramref name="budget"/> units of a template's prototype (main thread), taking what it used off
+    /// the budget; true once the prototype is built or its build failed (<see cref="Prototype"/> then throws).
+    /// </summary>
+    bool StepPrototype(TemplateAsset asset, ref int budget);
 }

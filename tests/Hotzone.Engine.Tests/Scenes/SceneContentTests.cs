@@ -123,6 +123,81 @@ public class SceneContentTests
         Assert.Equal(1, ticker.Updates);
     }
 
+    static string Tower(int floors)
+    {
+        var sb = new StringBuilder("{ \"name\": \"Tower\", \"children\": [\n");
+        for (int i = 0; i < floors; i++) sb.Append($"{{ \"name\": \"Floor{i}\", \"position\": [0, {i}, 0] }}{(i < floors - 1 ? "," : "")}\n");
+        return sb.Append("] }").ToString();
+    }
+
+    /// <summary>
+    /// A large template's prototype is built within the frame budget, not at once in the frame that first needs it,
+    /// whether the scene instances the template or a field names it; the bar rises all the while.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Tower1", "template": "templates/tower.json" } ] }""", "Tower1")]
+    [InlineData("""{ "objects": [ { "name": "Spawner", "components": [ { "type": "SfProbe", "Spawn": { "template": "templates/tower.json" } } ] } ] }""", null)]
+    public void ALargeTemplatesPrototypeIsBuiltOverFrames(string scene, string? instance)
+    {
+        using var content = new TempContent()
+            .Write("build.json", """{ "scenes": [ {"index": 0, "name": "tall", "path": "scenes/tall.json"} ] }""")
+            .Write("scenes/tall.json", scene)
+            .Write("templates/tower.json", Tower(60));
+        using var host = new HeadlessHost();
+        host.World.ThrowOnComponentError = true;
+        SceneFiles.Install(host.World, content.Root);
+        host.World.Scenes.BuildBudgetPerFrame = 10;
+
+        var op = host.World.Scenes.LoadAsync(0);
+        var building = new List<float>();
+        for (int i = 0; i < 200 && !op.IsDone; i++)
+        {
+            host.Step();
+            if (op.Progress > 0.9f * 0.3f && op.Progress < 0.9f) building.Add(op.Progress);
+        }
+
+        Assert.True(op.IsDone, "the load did not finish");
+        Assert.Null(op.Error);
+        Assert.True(building.Count >= 5, $"built in too few frames: {string.Join(", ", building)}");
+        Assert.Equal(building.Order(), building);
+        var tower = instance is not null ? GameObject.Find(instance)! : GameObject.Find("Spawner")!.GetComponent<SfProbe>()!.Spawn!;
+        Assert.Equal(60, tower.Transform.ChildCount);
+        Assert.Equal(59f, tower.Transform.GetChild(59).LocalPosition.Y);
+    }
+
+    /// <summary>On real time the build takes a frame's time budget: none builds a step a frame, ample builds all in one.</summary>
+    [Theory]
+    [InlineData(0.0, 5)]
+    [InlineData(60_000.0, 1)]
+    public void OnRealTimeABuildTakesTheFramesTimeBudget(double budgetMs, int expectFrames)
+    {
+        using var content = new TempContent()
+            .Write("build.json", """{ "scenes": [ {"index": 0, "name": "big", "path": "scenes/big.json"} ] }""")
+            .Write("scenes/big.json", ManyObjects(40))
+            .Write("templates/crate.json", """{ "name": "Crate", "components": [ { "type": "MeshRenderer", "Mesh": "box" } ], "children": [ { "name": "Lid" } ] }""");
+        using var host = new HeadlessHost();
+        host.World.WaitForWorkers = false;
+        SceneFiles.Install(host.World, content.Root);
+        host.World.Scenes.BuildTimePerFrame = TimeSpan.FromMilliseconds(budgetMs);
+
+        var op = host.World.Scenes.LoadAsync(0);
+        int buildFrames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed.TotalSeconds < 30)
+        {
+            bool read = op.Progress >= 0.9f * 0.3f;
+            host.Step();
+            if (read || op.Progress > 0.9f * 0.3f) buildFrames++;
+            else Thread.Sleep(1);
+        }
+
+        Assert.True(op.IsDone, "the load did not finish");
+        // the last of these is the frame the built scene swaps in
+        if (expectFrames == 1) Assert.Equal(2, buildFrames);
+        else Assert.True(buildFrames >= expectFrames + 1, $"built in {buildFrames - 1} frames");
+        Assert.NotNull(GameObject.Find("Crate39/Lid"));
+    }
+
     [Fact]
     public void ValidateAllListsTheErrorsOfEveryBadFile()
     {
