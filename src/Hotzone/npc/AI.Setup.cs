@@ -235,16 +235,12 @@ public sealed partial class AI
         }
     }
 
-    /// <summary>
-    /// A random footstep every step interval while moving; while standing it looks again every frame. A step the
-    /// listener could not hear (beyond the source's reach, where its roll-off gives no gain) is not started, so
-    /// distant NPCs cost the mixer no voices.
-    /// </summary>
+    /// <summary>A random footstep every step interval while moving; while standing it looks again every frame.</summary>
     internal IEnumerator PlayFootSteps()
     {
         while (true)
         {
-            if (footSteps.Count > 0 && stepInterval > 0f && footstepsFx.Exists() && Audible(footstepsFx))
+            if (footSteps.Count > 0 && stepInterval > 0f && footstepsFx.Exists())
             {
                 footstepsFx.Pitch = 1f;
                 footstepsFx.Volume = footStepVol;
@@ -254,14 +250,6 @@ public sealed partial class AI
             }
             yield return StepWait(stepInterval);
         }
-    }
-
-    static bool Audible(AudioSource source)
-    {
-        var listener = AudioSystem.Of(World.Current).Listener;
-        if (listener is null || !listener.Exists()) return true;
-        float d = Vector3.Distance(listener.Transform.Position, source.Transform.Position);
-        return Spatial.BlendedGain(source.SpatialBlend, Spatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, d)) > 0f;
     }
 
     WaitSeconds? StepWait(float seconds)

@@ -194,10 +194,11 @@ public class NpcAgentTests
         Assert.Equal(90f, ai.objectWithAnims!.LocalEulerAngles.Y, 1);
     }
 
+    /// <summary>A footstep every step interval while walking, near the listener or beyond the footsteps' reach alike.</summary>
     [Theory]
-    [InlineData(4f, true)]
-    [InlineData(30f, false)]      // beyond the footstep source's 10 m of linear roll-off nothing would be heard
-    public void AWalkingNpcStepsEveryStepIntervalWithinEarshot(float distance, bool heard)
+    [InlineData(4f)]
+    [InlineData(30f)]      // beyond the footstep source's 10 m of linear roll-off: started all the same, heard at no gain
+    public void AWalkingNpcStepsEveryStepInterval(float distance)
     {
         using var w = NpcWorld.Build(Vector3.Zero);
         var route = w.Route("Route", new Vector3(-8, 0, distance), new Vector3(8, 0, distance));
@@ -208,12 +209,8 @@ public class NpcAgentTests
         w.Seconds(4f);
         var steps = audio.Played.Where(p => ai.footSteps.Any(c => c.Name == p.Clip)).ToList();
         Assert.Equal(0.5f, ai.stepInterval);
-        if (heard)
-        {
-            Assert.InRange(steps.Count, 7, 9);
-            Assert.All(steps.Zip(steps.Skip(1)), p => Assert.InRange(p.Second.Time - p.First.Time, 0.49, 0.53));   // the wait ends on the first frame after 0.5 s
-        }
-        else Assert.Empty(steps);
+        Assert.InRange(steps.Count, 7, 9);
+        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.InRange(p.Second.Time - p.First.Time, 0.49, 0.53));   // the wait ends on the first frame after 0.5 s
     }
 
     [Fact]
