@@ -1,13 +1,15 @@
 using System.Diagnostics;
 namespace Hotzone.Bench.Play;
 
-/// <summary>Frame times of a run: warm up, then time each frame, with the bytes allocated and collections seen.</summary>
+/// <summary>Frame times of a run: warm up, then time each frame, with the bytes allocated, the frames that allocated and collections seen.</summary>
 public sealed class FrameSampler
 {
     public readonly List<double> FrameMs = new();
     public double WallSeconds { get; private set; }
     public long Bytes { get; private set; }
     public int Collections { get; private set; }
+    /// <summary>Timed frames that allocated anything: 0 when no frame makes garbage, a few when a pool or list grew once.</summary>
+    public int AllocatingFrames { get; private set; }
     public int Frames => FrameMs.Count;
 
     /// <summary>Runs <paramref name="warmup"/> untimed frames, then <paramref name="frames"/> timed ones (or until <paramref name="maxSeconds"/>); <paramref name="beforeTimed"/> runs between the two.</summary>
@@ -22,9 +24,11 @@ public sealed class FrameSampler
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             frame();
             long t1 = Stopwatch.GetTimestamp();
+            if (GC.GetAllocatedBytesForCurrentThread() != b0) s.AllocatingFrames++;
             s.FrameMs.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             if ((t1 - start) / (double)Stopwatch.Frequency > maxSeconds) break;
         }

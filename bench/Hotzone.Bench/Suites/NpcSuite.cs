@@ -83,6 +83,7 @@ public sealed class NpcSuite : IBenchSuite
             }
         }
         report.Add($"{prefix}.alloc", s.BytesPerFrame, "bytes/frame");
+        report.Add($"{prefix}.alloc_frames", s.AllocatingFrames, "frames");
         report.Add($"{prefix}.gc0", s.Collections, "collections");
     }
 

@@ -7,7 +7,8 @@ namespace Hotzone.Bench.Suites;
 /// The real play scene headless: levels 1 and 10, the stress level (level 10 with 100 more chasing zombies and 20
 /// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 10 s of warm-up then
 /// 1,800 frames of 1/60 s. Prints ms per frame (median, 95th percentile, mean,
-/// max), the mean ms of each frame phase and engine system, bytes allocated per frame, collections, and the speed
+/// max), the mean ms of each frame phase and engine system, bytes allocated per frame, the frames that allocated at
+/// all, collections, and the speed
 /// against real time. Arguments pick cases: level1, level10, stress, stress-npc.
 /// </summary>
 public sealed class PlaySuite : IBenchSuite
@@ -30,6 +31,7 @@ public sealed class PlaySuite : IBenchSuite
             report.Add($"{p}.frame_max", s.Max, "ms");
             profile.Report(report, p);
             report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
+            report.Add($"{p}.alloc_frames", s.AllocatingFrames, "frames");
             report.Add($"{p}.gc0", s.Collections, "collections");
             report.Add($"{p}.realtime", s.Frames / 60.0 / s.WallSeconds, "x");
         }

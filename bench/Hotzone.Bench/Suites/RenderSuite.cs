@@ -17,8 +17,9 @@ namespace Hotzone.Bench.Suites;
 /// Case "meshes": the same 5,000 meshes (mixed primitives, a few hundred materials) drawn through our renderer and
 /// through a bare raylib loop (DrawMesh with raylib's default shader) in one window, vsync off, alternating rounds
 /// after warm-up. Cases "frontend", "level1", "level10", "stress": the real scenes in the game's 1280×720 window
-/// (vsync off), 2 s of warm-up then up to 600 frames: frame time (median, 95th percentile, max), draw calls,
-/// bytes per frame and the parts of the frame. Without arguments it runs "meshes" and "level10".
+/// (vsync off), 600 frames of warm-up (as the headless play suite, so the scene's pools and lists have grown to
+/// what its play needs) then up to 600 frames: frame time (median, 95th percentile, max), draw calls, bytes per
+/// frame, the frames that allocated and the parts of the frame. Without arguments it runs "meshes" and "level10".
 /// Needs a display: run it under xvfb-run.
 /// </summary>
 public sealed unsafe class RenderSuite : IBenchSuite
@@ -27,6 +28,7 @@ public sealed unsafe class RenderSuite : IBenchSuite
 
     const int ObjectCount = 5000, MaterialCount = 300, Rounds = 2;
     const double WarmupSeconds = 1.0, MeasureSeconds = 3.0;
+    const int Warmup = 600;
 
     public void Run(BenchReport report)
     {
@@ -48,7 +50,7 @@ public sealed unsafe class RenderSuite : IBenchSuite
         {
             scene.Frame();
             if (timing) figures.AfterFrame();
-        }, 120, 600, maxSeconds: 20, beforeTimed: () =>
+        }, Warmup, 600, maxSeconds: 20, beforeTimed: () =>
         {
             profile.Reset();
             timing = true;
@@ -60,6 +62,7 @@ public sealed unsafe class RenderSuite : IBenchSuite
         report.Add($"{p}.frames", s.Frames, "frames");
         figures.Report(report, p, scene.Window!);
         report.Add($"{p}.alloc", s.BytesPerFrame, "bytes/frame");
+        report.Add($"{p}.alloc_frames", s.AllocatingFrames, "frames");
         profile.Report(report, p);
     }
 

@@ -10,8 +10,8 @@ public sealed class AudioMixer
     public const int SampleRate = 44100;
     public const int DefaultMaxVoices = 32;
 
-    readonly List<Voice> voices = new();
-    readonly Stack<Voice> free = new();
+    readonly List<Voice> voices = new(DefaultMaxVoices + 1);
+    readonly Stack<Voice> free = new(DefaultMaxVoices + 1);
     long serial;
     int maxVoices = DefaultMaxVoices;
 

@@ -39,7 +39,8 @@ public sealed class AudioSource : Component
 
     // the voices this source started, each with the serial it had then: a voice that ended may be used again for
     // another sound, and then is no longer this source's
-    readonly List<(Voice voice, long serial)> voices = new();
+    // room for a few overlapping one-shots from the start, so the first plays do not grow it
+    readonly List<(Voice voice, long serial)> voices = new(4);
     readonly List<Voice> sounding = new();
     Voice? main;
     long mainSerial;

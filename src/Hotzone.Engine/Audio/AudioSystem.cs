@@ -20,9 +20,10 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     bool warnedListeners;
     Vector3 listenerPosition, listenerRight = Vector3.UnitX, listenerVelocity, lastListenerPosition;
     bool hasLastListener;
-    readonly Dictionary<AudioSource, Vector3> lastSourcePositions = new();
-    readonly Dictionary<AudioSource, Vector3> sourceVelocities = new();
-    readonly HashSet<AudioSource> seenSources = new();
+    // sized for a full mixer, so sounding sources never grow them during play
+    readonly Dictionary<AudioSource, Vector3> lastSourcePositions = new(2 * AudioMixer.DefaultMaxVoices);
+    readonly Dictionary<AudioSource, Vector3> sourceVelocities = new(2 * AudioMixer.DefaultMaxVoices);
+    readonly HashSet<AudioSource> seenSources = new(2 * AudioMixer.DefaultMaxVoices);
 
     public AudioMixer Mixer { get; } = new();
     public IAudioBackend Backend { get; }

@@ -66,7 +66,17 @@ public sealed class RoutineScheduler
     readonly List<DelayedCall> pendingCalls = new();
     long seq;
 
-    internal RoutineScheduler(World world) => this.world = world;
+    /// <summary>Delayed calls made ahead, with room in the queues for them, so play does not grow them call by call.</summary>
+    const int ReservedCalls = 64;
+
+    internal RoutineScheduler(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < ReservedCalls; i++) freeCalls.Push(new DelayedCall());
+        pendingCalls.Capacity = ReservedCalls;
+        gameQueue.EnsureCapacity(ReservedCalls * 2);
+        realQueue.EnsureCapacity(ReservedCalls);
+    }
 
     public int WaitingCount => gameQueue.Count + realQueue.Count + nextFrame.Count;
 

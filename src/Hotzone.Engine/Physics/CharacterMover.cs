@@ -40,8 +40,9 @@ public sealed class CharacterMover : Collider
 
     float builtRadius, builtHeight;
     Vector3 builtCenter;
-    readonly List<Rigidbody> pushed = new();
-    readonly List<IDynamicTreeProxy> nearby = new();
+    // room for a crowd, so a mover among many others does not grow them while it moves
+    readonly List<Rigidbody> pushed = new(8);
+    readonly List<IDynamicTreeProxy> nearby = new(64);
     DynamicTree.SweepCastFilterPre? pre;
     DynamicTree.SweepCastFilterPost? post;
 

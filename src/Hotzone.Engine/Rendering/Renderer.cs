@@ -26,9 +26,10 @@ public sealed unsafe class Renderer : IEngineSystem, IDisposable
     LitShader? shader, batchShader;
     bool gpuFailed;
 
-    DrawItem[] items = new DrawItem[256];
-    long[] keys = new long[256];
-    readonly List<(float distance, DrawItem item)> transparent = new();
+    // sized for a full level in view (they double when a frame needs more), so play does not grow them
+    DrawItem[] items = new DrawItem[1024];
+    long[] keys = new long[1024];
+    readonly List<(float distance, DrawItem item)> transparent = new(64);
     BatchItem[] batchItems = new BatchItem[32];
     long[] batchKeys = new long[32];
     // per batch drawn: 3 placement rows and a colour per part, in raylib space

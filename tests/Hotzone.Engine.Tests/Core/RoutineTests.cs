@@ -119,6 +119,29 @@ public class RoutineTests
         Assert.Equal(1, r.Calls);
     }
 
+    /// <summary>
+    /// A world's first delayed calls, forty waiting at once (a crowd of melee enemies each with its strike pending),
+    /// allocate nothing: the calls and the queue's room are made with the world, not when play first needs them.
+    /// </summary>
+    [Fact]
+    public void AWorldsFirstFortyPendingCallsAllocateNothing()
+    {
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            var (host, r) = Make();
+            using var _ = host;
+            r.Invoke(nameof(Runner.Ping), 0f);   // binds the method, once per type and name
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 40; i++) r.Invoke(nameof(Runner.Ping), 0.5f + 0.01f * i);
+            host.StepSeconds(1.2f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(41, r.Calls);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void CancelledCallsNeverRunAndLaterCallsKeepTheirOwnTime()
     {
