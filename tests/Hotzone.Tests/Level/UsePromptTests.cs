@@ -86,6 +86,42 @@ public class UsePromptTests
         Assert.Equal("K  Stop beacon", p.Says);
     }
 
+    // With touch in use the prompt names the on-screen USE button, and a finger on that button works the lever. With
+    // the on-screen controls switched off, or once a key is pressed, it names the key again.
+    [Fact]
+    public void WithTouchInUseItNamesTheUseButtonThatWorksTheLever()
+    {
+        using var p = new AtLever();
+        var input = p.T.Input;
+        void Tap(int id, Vector2 at)
+        {
+            input.Scripted.TouchDown(id, at);
+            p.T.Step();
+            input.Scripted.TouchUp(id);
+            p.T.Step();
+        }
+        Assert.Equal("X  Start beacon", p.Says);
+        Assert.Null(p.Ui.Locate(GameObject.Find("Btn_Use")!));            // hidden until a touch arrives (auto)
+
+        Tap(1, new Vector2(640f, 40f));                                    // a finger on the view, above the sights
+        Assert.False(p.Lever.On);
+        Assert.Equal("USE  Start beacon", p.Says);
+        var button = p.Ui.Locate(GameObject.Find("Btn_Use")!);
+        Assert.True(button is not null, "the USE button is not on screen with touch in use");
+        Tap(2, button!.Value.Center);
+        Assert.True(p.Lever.On, "the USE button did not pull the lever");
+        Assert.Equal("USE  Stop beacon", p.Says);
+
+        input.OnScreenControls = OnScreenControlsMode.Never;
+        p.T.Step();
+        Assert.Equal("X  Stop beacon", p.Says);
+        input.OnScreenControls = OnScreenControlsMode.Auto;
+        p.T.Step();
+        Assert.Equal("USE  Stop beacon", p.Says);
+        p.T.TapKey(Key.F9);                                                // a key: touch no longer in use
+        Assert.Equal("X  Stop beacon", p.Says);
+    }
+
     [Fact]
     public void ItHidesUnderAPanelUnderTheScopeAndOnceThePlayerIsDead()
     {

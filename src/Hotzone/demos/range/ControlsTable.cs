@@ -26,7 +26,7 @@ public static class ControlsTable
         new("Crouch", "C / Left Ctrl", "B", "Crouch"),
         new("Prone", "Z", "D-pad down", "-"),
         new("Lean left / right", "Q / E (hold)", "D-pad left / right (hold)", "-"),
-        new("Use (a lever; a friendly soldier: follow me / stay here)", "X", "Y", "-"),
+        new("Use (a lever; a friendly soldier: follow me / stay here)", "X", "Y", "Use"),
         new("Squad command (send followers where you aim)", "T / middle mouse button", "Back", "Squad"),
         new("Reload", "R", "X", "Reload"),
         new("Throw grenade", "G", "right bumper", "Grenade"),

@@ -33,6 +33,7 @@ public sealed class RangeHud : Component
         ("Btn_Switch", "SwitchWeapon", "Switch", new(-276f, -146f), 84f),
         ("Btn_Grenade", "Grenade", "Grenade", new(-380f, -40f), 84f),
         ("Btn_Camera", "Camera", "Camera", new(-380f, -146f), 84f),
+        ("Btn_Use", "Use", "Use", new(-172f, -252f), 84f),
     ];
 
     static readonly Color Pad = new(1f, 1f, 1f, 0.16f), Label = new(1f, 1f, 1f, 0.85f);

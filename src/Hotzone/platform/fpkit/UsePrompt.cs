@@ -10,8 +10,9 @@ namespace Hotzone.Platform.FpKit;
 /// The use prompt of a player character: while the use action would work something (what
 /// <see cref="PlayerVitals.AimedUsePrompt"/> finds with the use action's own ray), a line below the sights names the
 /// control bound to <see cref="Action"/> and what a use does: "X  Pull lever", "X  Follow me". The control is the
-/// first keyboard or mouse control of the input map's binding, or its first gamepad button while the gamepad is in
-/// use; it follows the map as the options rebind it. Hidden while a panel takes the pointer, while the scope is up,
+/// first keyboard or mouse control of the input map's binding, its first gamepad button while the gamepad is in
+/// use, or the label of the on-screen button that drives the action while touch is in use and the on-screen controls
+/// show ("USE  Pull lever"); it follows the map as the options rebind it. Hidden while a panel takes the pointer, while the scope is up,
 /// once the player is dead and whenever nothing usable is aimed at. Built on a canvas of its own under the character
 /// when created; it rewrites its texts only when what they say changes.
 /// </summary>
@@ -35,7 +36,9 @@ public sealed class UsePrompt : Component
 
     PlayerVitals? vitals;
     InputBindings? shownMap;
-    bool shownPad;
+    bool shownPad, shownTouch;
+    OnScreenButton? touchButton;
+    readonly List<OnScreenButton> found = [];
     string? shownPrompt;
 
     /// <summary>The prompt is on screen (its canvas is active).</summary>
@@ -87,11 +90,29 @@ public sealed class UsePrompt : Component
         var input = World.Current.GetService<InputSystem>();
         var map = input?.Bindings;
         bool pad = input is { GamepadInUse: true };
-        if (ReferenceEquals(prompt, shownPrompt) && map == shownMap && pad == shownPad) return;
+        bool touch = input is { TouchInUse: true, OnScreenControlsShown: true };
+        if (ReferenceEquals(prompt, shownPrompt) && map == shownMap && pad == shownPad && touch == shownTouch) return;
         shownPrompt = prompt;
         shownMap = map;
         shownPad = pad;
-        Lay(ControlLabel(map?.FindButton(Action), pad), prompt);
+        shownTouch = touch;
+        string? touchLabel = touch ? TouchLabel() : null;
+        Lay(touchLabel ?? ControlLabel(map?.FindButton(Action), pad), prompt);
+    }
+
+    /// <summary>The label of the shown on-screen button that drives <see cref="Action"/>; null when there is none.</summary>
+    string? TouchLabel()
+    {
+        if (!touchButton.Exists() || !touchButton.GameObject.ActiveInHierarchy || touchButton.ButtonName != Action)
+        {
+            touchButton = null;
+            GameObject.FindAll(found);
+            foreach (var b in found)
+                if (b.ButtonName == Action && b.GameObject.ActiveInHierarchy) { touchButton = b; break; }
+            found.Clear();
+        }
+        var label = touchButton?.GetComponentInChildren<Text>()?.Value;
+        return string.IsNullOrEmpty(label) ? null : label;
     }
 
     /// <summary>What the player presses: the binding's first control of the device in use, else of the other one.</summary>
