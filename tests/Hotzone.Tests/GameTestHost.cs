@@ -104,12 +104,18 @@ public sealed class GameTestHost : IDisposable
     }
     public void Seconds(float s) => Host.StepSeconds(s);
 
-    /// <summary>Runs frames until pending scene loads have swapped in; file scenes parse on a worker thread, so this waits in real time too.</summary>
-    public void FinishLoads(double timeoutSeconds = 30)
+    /// <summary>
+    /// Runs frames until pending scene loads have swapped in. File scenes parse on a worker thread, so this waits in
+    /// real time too; the limit only guards against a hung load (a loaded machine can take long).
+    /// </summary>
+    public void FinishLoads(double timeoutSeconds = 180)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (World.Scenes.IsLoading && clock.Elapsed.TotalSeconds < timeoutSeconds)
+        while (World.Scenes.IsLoading)
         {
+            if (clock.Elapsed.TotalSeconds >= timeoutSeconds)
+                throw new TimeoutException($"A scene load from \"{World.Scenes.ActiveName}\" was still pending after {clock.Elapsed.TotalSeconds:0} s " +
+                                           $"(limit {timeoutSeconds:0} s; the scene file parses on a worker thread).");
             Host.Step();
             if (World.Scenes.IsLoading) Thread.Sleep(1);
         }

@@ -378,8 +378,8 @@ public class NavMeshAgentTests
         var goal = new Vector3(25, 0, 15);
         Assert.False(agent!.SetDestination(goal));             // no mesh yet
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (level.Nav.IsBaking && clock.Elapsed.TotalSeconds < 30) { level.Host.Step(); Thread.Sleep(1); }
-        Assert.False(level.Nav.IsBaking);
+        while (level.Nav.IsBaking && clock.Elapsed.TotalSeconds < 180) { level.Host.Step(); Thread.Sleep(1); }
+        Assert.False(level.Nav.IsBaking, $"the nav mesh was still baking on its worker after {clock.Elapsed.TotalSeconds:0} s");
         Assert.True(agent.IsOnNavMesh);
         Assert.True(agent.HasPath);
         Assert.Equal(goal, agent.Destination);

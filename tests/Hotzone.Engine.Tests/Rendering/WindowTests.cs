@@ -45,10 +45,10 @@ public static class WindowProbe
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"The window probe did not finish within two minutes. {stderr.Result}");
+            Assert.Fail($"The window probe did not finish within three minutes. {stderr.Result}");
         }
         Assert.True(p.ExitCode == 0 && File.Exists(shot), $"The window probe failed (exit {p.ExitCode}).\n{stdout.Result}\n{stderr.Result}");
         figures = new Dictionary<string, int>();

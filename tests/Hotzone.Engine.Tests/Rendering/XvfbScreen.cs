@@ -37,10 +37,10 @@ public sealed class XvfbScreen : IDisposable
             var p = Process.Start(psi)!;
             var errors = p.StandardError.ReadToEndAsync();
             var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int display))
+            if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, out int display))
                 return new XvfbScreen(p, ":" + display);
             Stop(p);
-            last = errors.IsCompleted ? errors.Result : "no display reported within 20 s";
+            last = errors.IsCompleted ? errors.Result : "no display reported within 60 s";
         }
         throw new InvalidOperationException($"Xvfb did not start: {last}");
     }

@@ -47,7 +47,7 @@ public class SceneContentTests
         public IPreparedScene Prepare(string path, Action<float> progress)
         {
             progress(0.5f);
-            Release.Wait(TimeSpan.FromSeconds(30));
+            Release.Wait(TimeSpan.FromSeconds(180));
             progress(1f);
             return SceneFiles.ParseScene("""{ "objects": [ { "name": "Loaded" } ] }""", path, Path.GetTempPath());
         }
@@ -63,11 +63,13 @@ public class SceneContentTests
         host.World.Scenes.SetBuildList([new BuildEntry(0, "held", "scenes/held.json")]);
         var op = host.World.Scenes.LoadAsync(0);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (op.Progress == 0f && clock.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        while (op.Progress == 0f && clock.Elapsed.TotalSeconds < 180) { host.Step(); Thread.Sleep(1); }
+        Assert.True(op.Progress > 0f, $"the worker had reported no progress after {clock.Elapsed.TotalSeconds:0} s");
         Assert.Equal(0.9f * 0.3f * 0.5f, op.Progress, 4);              // half the files read: half of the reading share
         Assert.False(op.IsDone);
         loader.Release.Release();
-        while (!op.IsDone && clock.Elapsed.TotalSeconds < 30) { host.Step(); Thread.Sleep(1); }
+        while (!op.IsDone && clock.Elapsed.TotalSeconds < 180) { host.Step(); Thread.Sleep(1); }
+        Assert.True(op.IsDone, $"the load had not finished after {clock.Elapsed.TotalSeconds:0} s");
         Assert.Equal(1f, op.Progress);
         Assert.NotNull(GameObject.Find("Loaded"));
     }

@@ -107,10 +107,10 @@ public static class StoreChild
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"child {string.Join(' ', args)} did not finish");
+            throw new TimeoutException($"child {string.Join(' ', args)} did not finish within 180 s");
         }
         return (p.ExitCode, stdout, stderr.Result);
     }

@@ -23,10 +23,10 @@ public class GameProcessTests
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
+            throw new TimeoutException("the game did not exit within 180 s");
         }
         return (p.ExitCode, stdout, stderr.Result);
     }

@@ -85,7 +85,7 @@ public sealed class GameProcess
             throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{stdout.Result}\n{stderr.Result}");
         }
         ExitCode = p.ExitCode;
-        stdout.Wait(TimeSpan.FromSeconds(30));
+        stdout.Wait(TimeSpan.FromSeconds(180));
         Output = stdout.IsCompleted ? stdout.Result : "(the output did not end)";
         Errors = stderr.Result;
         return this;

@@ -22,7 +22,7 @@ public class OptionsEndToEndTests
         screen.Apply(psi);
         foreach (var a in command) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
+        if (!p.WaitForExit(60_000)) throw new TimeoutException($"xdotool {string.Join(' ', command)} did not finish within 60 s");
     }
 
     static void Pause(int ms) => Thread.Sleep(ms);

@@ -182,7 +182,7 @@ public class FrontEndContentTests
         var text = menu.clsText.txt_progress!;
         var bars = new List<float>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 30)
+        while (clock.Elapsed.TotalSeconds < 180)               // a guard only: the play scene parses on a worker thread
         {
             bar.Value = -1f;
             text.Value = "stale";
@@ -195,7 +195,8 @@ public class FrontEndContentTests
             bars.Add(bar.Value);
             Thread.Sleep(1);
         }
-        Assert.Equal("play", SceneLoading.ActiveSceneName);
+        Assert.True(SceneLoading.ActiveSceneName == "play",
+            $"the loading screen had not swapped to the play scene after {clock.Elapsed.TotalSeconds:0} s (still \"{SceneLoading.ActiveSceneName}\")");
         Assert.True(bars.Count > 3 && bars[^1] > bars[0], string.Join(", ", bars));
         for (int i = 1; i < bars.Count; i++) Assert.True(bars[i] >= bars[i - 1], string.Join(", ", bars));
     }

@@ -41,8 +41,9 @@ public class ProgressKillTests
         try
         {
             var ready = child.StandardOutput.ReadLineAsync();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)) && ready.Result == "ready",
-                $"the child did not start: {ready.Result ?? child.StandardError.ReadToEnd()}");
+            bool started = ready.Wait(TimeSpan.FromSeconds(180));
+            Assert.True(started && ready.Result == "ready",
+                started ? $"the child did not start: {ready.Result ?? child.StandardError.ReadToEnd()}" : "the child had not said \"ready\" after 180 s");
             Thread.Sleep(afterMs);
             Assert.False(child.HasExited, "the child ended by itself");
         }
