@@ -464,7 +464,10 @@ public sealed class UiSystem : IEngineSystem
         return HitTest(rect.Center) == widget;
     }
 
-    /// <summary>Why a pointer could not click this button now, or null when it could.</summary>
+    /// <summary>
+    /// Why a pointer could not click this button now, or null when it could. A shown modal panel owns the pointer, so a
+    /// button outside it cannot be clicked while it shows.
+    /// </summary>
     public string? WhyNotClickable(Button button)
     {
         if (!button.Exists()) return "the button is missing";
@@ -472,6 +475,8 @@ public sealed class UiSystem : IEngineSystem
         if (!button.Enabled) return $"button \"{button.Name}\" is disabled";
         if (!button.Interactable) return $"button \"{button.Name}\" is not interactable";
         if (Locate(button.GameObject) is null) return $"button \"{button.Name}\" is not under an enabled canvas";
+        if (TopModal() is { } over && !IsUnder(button.GameObject, over.GameObject))
+            return $"button \"{button.Name}\" is covered by the modal panel \"{over.Name}\"";
         return null;
     }
 

@@ -1,6 +1,7 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting.Automation;
 using Hotzone.Engine.Input;
+using Hotzone.Engine.UI;
 using Hotzone.Engine.Tests.UI;
 
 namespace Hotzone.Engine.Tests.Automation;
@@ -123,6 +124,24 @@ public class ScriptRunnerTests
         GameObject.Find("pnl_Demo")!.SetActive(false);
         r.ToEnd();
         Assert.Equal("script:1: cannot click: button \"Btn_Add\" is not active", r.Err.ToString().TrimEnd());
+    }
+
+    // A click by name goes where a player's click could go: while a modal panel shows (a full-screen ad), a button
+    // outside it is covered, and only the panel's own buttons can be clicked.
+    [Theory]
+    [InlineData("click Btn_Add\n", "script:1: cannot click: button \"Btn_Add\" is covered by the modal panel \"Cover\"")]
+    [InlineData("click Btn_Close\nclick Btn_Add\nexpect text txt_Status \"Clicked 1\"\n", "")]
+    public void AModalPanelCoversTheButtonsOutsideIt(string script, string error)
+    {
+        using var r = new Run(script);
+        var canvas = UiFactory.Canvas(r.F.World.Scenes.Active, "Over", sortOrder: 100);
+        var cover = UiFactory.Panel(canvas, "Cover", UIRect.Middle, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        cover.GetComponent<UIRect>()!.Stretch();
+        cover.Modal = true;
+        var close = UiFactory.Button(cover, "Btn_Close", "X", UIRect.TopRight, new System.Numerics.Vector2(-20f, 20f), new System.Numerics.Vector2(60f, 60f));
+        close.Clicked += _ => cover.GameObject.SetActive(false);
+        r.ToEnd();
+        Assert.Equal(error, r.Err.ToString().TrimEnd());
     }
 
     [Fact]

@@ -129,10 +129,18 @@ public class FreshInstallEndToEndTests
             expect scene play
             screenshot {shots}/05-level1.png
             """, PlayScripts.ClearLevelOne, """
-            screenshot {shots}/06-complete.png
             expect setting Coins 100
             expect setting CurrentLevel 1
             expect setting SelectedLevel 1
+            wait-until active AdInterstitial 10
+            screenshot {shots}/06a-interstitial.png
+            # the close button shows after the interstitial's 3 s countdown
+            wait-frames 190
+            expect active AdClose
+            click AdClose
+            wait-until inactive AdInterstitial 1
+            wait-frames 2
+            screenshot {shots}/06-complete.png
             click Btn_Home
             wait-until active pnl_Mainmenu 30
             wait 3.2
@@ -180,7 +188,7 @@ public class FreshInstallEndToEndTests
             """);
         var game = new GameProcess().Run(steps);
         Assert.True(game.ExitCode == 0, game.Describe());
-        foreach (var shot in new[] { "01-splash", "02-privacy", "03-menu", "04-levels", "05-level1", "06-complete", "07-menu-100",
+        foreach (var shot in new[] { "01-splash", "02-privacy", "03-menu", "04-levels", "05-level1", "06a-interstitial", "06-complete", "07-menu-100",
                      "08-levels-unlocked", "09-character-shop", "10-bought", "11-throwable-shop", "12-level2", "13-level2-third-person" })
             GameProcess.AssertNotBlank(game.Shot(shot));
     }
