@@ -18,7 +18,8 @@ public sealed class HouseAds : IAdCreatives
 {
     delegate UIRect Art(Component parent, float x, float y, float size);
 
-    sealed record Still(string Title, string Line, string Action, Art Picture, Color Accent);
+    /// <summary>A still: <paramref name="Banner"/> is the one line a banner has room for (the first line of <paramref name="Line"/> when null).</summary>
+    sealed record Still(string Title, string Line, string Action, Art Picture, Color Accent, string? Banner = null);
 
     static readonly Color Green = new(0.23f, 0.65f, 0.34f);
 
@@ -34,8 +35,8 @@ public sealed class HouseAds : IAdCreatives
         new("SCOUT", "Fast, light, fearless.\nWaiting in the shop.", "SHOP", FigureOf(CharacterStyles.PlayerScout), Orange),
         new("HEAVY", "Armoured and tough.\nWaiting in the shop.", "SHOP", FigureOf(CharacterStyles.PlayerHeavy), Orange),
         new("FRAG GRENADE", "Big blast, wide radius.\nPull the pin, press G.", "PLAY", Grenade, Green),
-        new("STICKY BOMB", "Sticks to what it hits,\nthen goes off.", "SHOP", StickyBomb, Orange),
-        new("THROWING KNIFE", "Quiet and deadly\nat range.", "SHOP", Knife, Orange),
+        new("STICKY BOMB", "Sticks to what it hits,\nthen goes off.", "SHOP", StickyBomb, Orange, "It sticks, then it blows."),
+        new("THROWING KNIFE", "Quiet and deadly\nat range.", "SHOP", Knife, Orange, "Quiet and deadly at range."),
         new("VIRUS SWARM", "They home in on you.\nKeep moving. Keep firing.", "PLAY", (p, x, y, s) => Virus(p, x, y, s), Green),
         new("THE HORDE", "Ten levels. One zone.\nHow long can you last?", "PLAY", FigureOf(CharacterStyles.Zombie), Green),
     ];
@@ -65,7 +66,7 @@ public sealed class HouseAds : IAdCreatives
         Box(r, "Accent", 0f, 47f, 320f, 3f, ad.Accent);
         ad.Picture(r, 26f, 3f, 42f);
         Words(r, "Title", ad.Title, 76f, 4f, 172f, 22f, 16f, Color.White, bold: true);
-        Words(r, "Line", ad.Line.Split('\n')[0], 76f, 26f, 176f, 18f, 11f, new Color(0.78f, 0.82f, 0.88f));
+        Words(r, "Line", ad.Banner ?? ad.Line.Split('\n')[0], 76f, 26f, 176f, 18f, 11f, new Color(0.78f, 0.82f, 0.88f));
         CallToAction(r, ad.Action, 254f, 12f, 58f, 26f, 13f, ad.Accent);
     }
 

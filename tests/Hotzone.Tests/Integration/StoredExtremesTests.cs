@@ -4,6 +4,7 @@ using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 using Hotzone.FrontEnd;
 using Hotzone.Level;
+using Hotzone.Platform.AdNet;
 using Hotzone.State;
 
 namespace Hotzone.Tests.Integration;
@@ -45,6 +46,7 @@ public class StoredExtremesTests
             // the choice as a previous run left it: the play scene reads it before any button rewrites it
             Load(t, "play");
             PlayAndComplete(t, key, value);
+            CloseTheInterstitial(t);                   // it stays over the next scene until closed
         }
 
         Load(t, "frontend");
@@ -93,6 +95,21 @@ public class StoredExtremesTests
         // the next level is open: what the level buttons will show
         Assert.True(t.Store.GetInt(Prefs.CurrentLevel) >= played + 1 || unlocked > h.clsObjects.Levels.Length,
             $"\"CurrentLevel\" {t.Store.GetInt(Prefs.CurrentLevel)} after completing level index {played}");
+    }
+
+    /// <summary>Waits for the interstitial a completion brings and closes it once its close button shows, as a player would.</summary>
+    static void CloseTheInterstitial(GameTestHost t)
+    {
+        var ui = t.World.GetService<UiSystem>()!;
+        Button? close = null;
+        for (int i = 0; i < 60 * 8 && close is null; i++)
+        {
+            t.Step();
+            close = ui.FindButton(AdScreen.CloseName, out _);
+        }
+        Assert.True(close is not null, "no interstitial to close 8 s after the completion");
+        Click(t, close!);
+        t.Step();
     }
 
     static void Load(GameTestHost t, string scene)
