@@ -101,7 +101,7 @@ public sealed class OptionsScreen : Component
     {
         if (built) return;
         built = true;
-        var card = ScreenKit.CardOn(GameObject, new Vector2(1120f, 640f));
+        var card = ScreenKit.CardOn(GameObject, new Vector2(1120f, 624f));
         ScreenKit.Label(card, "txt_OptionsTitle", "OPTIONS", new(0f, 18f), new(1120f, 56f), 40f, ScreenKit.Accent, HorizontalAlignment.Center, bold: true);
         tabGeneral = ScreenKit.Button(card, "Btn_TabGeneral", "GENERAL", new(340f, 84f), new(210f, 46f), ScreenKit.Accent, () => { Click(); ShowGeneral(); });
         tabControls = ScreenKit.Button(card, "Btn_TabControls", "CONTROLS", new(570f, 84f), new(210f, 46f), ScreenKit.ButtonGrey, () => { Click(); ShowControls(); });
@@ -109,8 +109,8 @@ public sealed class OptionsScreen : Component
         Controls = ScreenKit.At(card, "Controls", new(0f, 150f), new(1120f, 400f));
         BuildGeneral(General.GetComponent<UIRect>()!);
         BuildControls(Controls.GetComponent<UIRect>()!);
-        ScreenKit.Button(card, "Btn_OptionsBack", "BACK", new(800f, 566f), new(260f, 56f), ScreenKit.ButtonGreen, () => { Click(); Close(); }, 26f);
-        reset = ScreenKit.Button(Controls.GetComponent<UIRect>()!, "Btn_ResetBindings", "RESET CONTROLS", new(60f, 416f), new(300f, 56f), ScreenKit.ButtonGrey, () =>
+        ScreenKit.Button(card, "Btn_OptionsBack", "BACK", new(800f, 552f), new(260f, 56f), ScreenKit.ButtonGreen, () => { Click(); Close(); }, 26f);
+        reset = ScreenKit.Button(Controls.GetComponent<UIRect>()!, "Btn_ResetBindings", "RESET CONTROLS", new(60f, 402f), new(300f, 56f), ScreenKit.ButtonGrey, () =>
         {
             Click();
             capture = null;

@@ -43,9 +43,9 @@ public sealed class PolicyScreen : Component
     {
         if (built) return;
         built = true;
-        var card = ScreenKit.CardOn(GameObject, new Vector2(1120f, 640f));
+        var card = ScreenKit.CardOn(GameObject, new Vector2(1120f, 624f));
         ScreenKit.Label(card, "txt_PolicyTitle", "PRIVACY POLICY", new(0f, 18f), new(1120f, 56f), 40f, ScreenKit.Accent, HorizontalAlignment.Center, bold: true);
-        var view = ScreenKit.At(card, "PolicyText", new(50f, 90f), new(1020f, 450f));
+        var view = ScreenKit.At(card, "PolicyText", new(50f, 90f), new(1020f, 436f));
         view.AddComponent<Image>().Color = new Engine.Rendering.Color(0f, 0f, 0f, 0.18f);
         Scroll = view.AddComponent<ScrollView>();
         var content = UiFactory.Node(Scroll, "Content", UIRect.Top, Vector2.Zero, Vector2.Zero).GetComponent<UIRect>()!;
@@ -65,8 +65,8 @@ public sealed class PolicyScreen : Component
             y += line;
         }
         content.SizeDelta = new Vector2(0f, y + 16f);
-        ScreenKit.Label(card, "txt_PolicyHint", "Scroll with the mouse wheel or drag the text.", new(50f, 548f), new(600f, 24f), 16f, ScreenKit.Dim);
-        ScreenKit.Button(card, "Btn_PolicyBack", "BACK", new(800f, 566f), new(260f, 56f), ScreenKit.ButtonGreen, Close, 26f);
+        ScreenKit.Label(card, "txt_PolicyHint", "Scroll with the mouse wheel or drag the text.", new(50f, 536f), new(600f, 24f), 16f, ScreenKit.Dim);
+        ScreenKit.Button(card, "Btn_PolicyBack", "BACK", new(800f, 552f), new(260f, 56f), ScreenKit.ButtonGreen, Close, 26f);
     }
 
     /// <summary>The policy, naming the data folder of this run.</summary>

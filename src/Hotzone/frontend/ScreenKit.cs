@@ -56,6 +56,9 @@ internal static class ScreenKit
         return s;
     }
 
+    /// <summary>The highest a card's top comes on the reference screen: clear of the 50 px ad banner strip.</summary>
+    public const float CardTop = 62f;
+
     /// <summary>A full-screen shade that takes the pointer, with a card of <paramref name="size"/> in its middle.</summary>
     public static Panel CardOn(GameObject screen, Vector2 size)
     {
@@ -64,7 +67,10 @@ internal static class ScreenKit
         shade.Color = Shade;
         shade.Sprite = null;
         shade.WantsPointer = true;
-        var card = UiFactory.Panel(shade, "Card", UIRect.Middle, Vector2.Zero, size, Card);
+        // centred, but lowered so that its top stays below CardTop on the reference screen: the ad banner strip
+        // holds the screen's top-left corner
+        float lower = MathF.Max(0f, CardTop - (Canvas.ReferenceHeight - size.Y) * 0.5f);
+        var card = UiFactory.Panel(shade, "Card", UIRect.Middle, new Vector2(0f, lower), size, Card);
         card.Sprite = Sprite.Rounded(0.04f);
         return card;
     }

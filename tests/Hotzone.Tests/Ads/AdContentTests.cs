@@ -2,6 +2,7 @@ using Hotzone.Ads;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
+using Hotzone.FrontEnd;
 using Hotzone.Level;
 using Hotzone.Platform.AdNet;
 using Hotzone.State;
@@ -88,22 +89,53 @@ public class AdContentTests
         return rect;
     }
 
+    /// <summary>
+    /// A text's rectangle narrowed to where its letters go (its widest line at 0.65 em a character, wider than the bold
+    /// font's letters, placed as it is aligned); other objects keep their rectangle.
+    /// </summary>
+    static Rect? Inked(GameObject go, Rect? rect)
+    {
+        if (rect is not { } r || go.GetComponent<Text>() is not { } text) return rect;
+        float width = MathF.Min(r.Width, text.Value.Split('\n').Max(l => l.Length) * text.FontSize * 0.65f);
+        float x = text.Horizontal switch
+        {
+            HorizontalAlignment.Left => r.X,
+            HorizontalAlignment.Right => r.Right - width,
+            _ => r.X + (r.Width - width) * 0.5f,
+        };
+        return new Rect(x, r.Y, width, r.Height);
+    }
+
     static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     static IEnumerable<GameObject> All(GameObject root) =>
         new[] { root }.Concat(root.Transform.Children.SelectMany(c => All(c.GameObject)));
 
+    /// <summary>
+    /// What the player reads or uses: buttons, the mini-map, the coin balance, every text that says something and
+    /// every panel that is not a full-screen backdrop (a card, a bar).
+    /// </summary>
+    static bool Needed(GameObject go, Rect? rect) =>
+        go.GetComponent<Button>() is not null || go.GetComponent<MiniMap>() is not null
+        || go.Name.Contains("coin", StringComparison.OrdinalIgnoreCase)
+        || go.GetComponent<Text>() is { Value.Length: > 0 }
+        || (go.GetComponent<Panel>() is not null && rect is { } r && (r.Width < Canvas.ReferenceWidth || r.Height < Canvas.ReferenceHeight));
+
     [Theory]
     [MemberData(nameof(StartScenes))]
-    public void TheBannerCoversNoButtonNoMiniMapAndNoCoinBalance(string scene, string _)
+    public void TheBannerCoversNothingThePlayerReadsOrUses(string scene, string _)
     {
         using var t = Host();
         Load(t, scene);
         var banner = new Rect(0, 0, AdSize.Banner.Width, AdSize.Banner.Height);
+        // screens that build their cards when first shown (options, privacy policy)
+        foreach (var screen in t.World.Scenes.Active.RootObjects.SelectMany(r => r.GetComponentsInChildren<Component>(true))
+                     .Where(c => c is OptionsScreen or PolicyScreen).ToList())
+            screen.GameObject.SetActive(true);
+        t.Step();
         var covered = t.World.Scenes.Active.RootObjects.SelectMany(All)
-            .Where(go => go.GetComponent<Button>() is not null || go.GetComponent<MiniMap>() is not null
-                || go.Name.Contains("coin", StringComparison.OrdinalIgnoreCase) || go.Name == "txt_Hint")
-            .Select(go => (go, rect: Resolve(go)))
+            .Select(go => (go, rect: Inked(go, Resolve(go))))
+            .Where(x => Needed(x.go, x.rect))
             .Where(x => x.rect is { } r && Overlaps(r, banner))
             .Select(x => $"{x.go.Path} {x.rect}")
             .ToList();

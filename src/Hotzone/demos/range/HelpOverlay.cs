@@ -38,12 +38,13 @@ public sealed class HelpOverlay : Component
         autoHide = ShowSeconds > 0f;
     }
 
-    static readonly float[] ColumnX = [24f, 364f, 664f, 934f];
-    static readonly float[] ColumnWidth = [330f, 290f, 260f, 210f];
+    static readonly float[] ColumnX = [24f, 384f, 664f, 934f];
+    static readonly float[] ColumnWidth = [350f, 270f, 260f, 210f];
 
     Panel Build(Canvas canvas)
     {
-        var panel = UiFactory.Panel(canvas, "pnl_Help", UIRect.Middle, Vector2.Zero, new Vector2(1160f, 640f),
+        // below the ad banner strip at the top-left
+        var panel = UiFactory.Panel(canvas, "pnl_Help", UIRect.Top, new Vector2(0f, 58f), new Vector2(1160f, 632f),
             new Color(0.06f, 0.08f, 0.11f, 0.9f));
         Title = UiFactory.Text(panel, "txt_HelpTitle", "", UIRect.Top, new Vector2(0f, 14f), new Vector2(1100f, 40f), 28f, bold: true);
         float y = 64f;
