@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
+using Hotzone.Engine.Input;
 using Hotzone.Engine.Scenes;
 using Hotzone.Engine.UI;
 using Hotzone.Level;
@@ -125,6 +126,7 @@ public class CombatHudTests
 
         var health = GameObject.Find("Health")!;
         var enemies = GameObject.Find("EnemiesLeft")!;
+        var intro = GameObject.Find("LevelIntro")!;                // the level's title card, still up
         Assert.NotNull(p.Ui.Locate(health));
         p.T.Input.DriveButton(p, "Weapon4", true);   // the sniper rifle, aimed: the scope is up
         p.T.Step();
@@ -135,9 +137,20 @@ public class CombatHudTests
         Assert.True(p.Vitals.Rack!.ScopeViewActive, "the scope is not up");
         Assert.Null(p.Ui.Locate(health));
         Assert.Null(p.Ui.Locate(enemies));
+        Assert.True(intro.ActiveSelf, "the title card went before the scope came up");
+        Assert.Null(p.Ui.Locate(intro));
         Assert.True(health.ActiveSelf && enemies.ActiveSelf);      // hidden, not switched off
         Assert.Equal(0f, p.Alpha(p.Hud.LowHealthText));
         Assert.NotNull(p.Ui.Locate(p.Hud.AmmoText!.GameObject));    // the readout stays, above the scope
+        // the on-screen controls and the pause button draw above the scope, so a touch player sees FIRE and ZOOM
+        p.T.Input.OnScreenControls = OnScreenControlsMode.Always;
+        p.T.Step();
+        var drawn = p.Ui.Layout().Select(n => n.Object).ToList();
+        int scope = drawn.FindIndex(o => o.Name == "Window" && o.Transform.Parent?.GameObject.Name == "ScopeOverlay");
+        Assert.True(scope >= 0, "the scope's window is not drawn");
+        foreach (var name in new[] { "Btn_Fire", "Btn_Zoom", "Btn_Aim", "Btn_paused" })
+            Assert.True(drawn.IndexOf(GameObject.Find(name)!) > scope, $"{name} is drawn under the scope");
+        p.T.Input.OnScreenControls = OnScreenControlsMode.Auto;
         p.T.Input.DriveButton(p, "Aim", false);
         p.T.Seconds(0.5f);
         Assert.NotNull(p.Ui.Locate(health));

@@ -17,7 +17,11 @@ public sealed class ScopeView : Component
     public float WindowRadius = 340f;
     /// <summary>How fast the view zooms in and out when not scoped (fraction per second).</summary>
     public float ZoomSpeed = 12f;
-    public int SortOrder = 40;
+    /// <summary>
+    /// The overlay's canvas order: below the screen's own canvases (order 0 and up), so that its panels (pause, failure,
+    /// completion), on-screen controls and buttons stay on top of the scope; a screen hides what should not show there.
+    /// </summary>
+    public int SortOrder = -10;
 
     [NonSerialized] public GameObject? Overlay;
     /// <summary>The camera's field of view when not aiming.</summary>
