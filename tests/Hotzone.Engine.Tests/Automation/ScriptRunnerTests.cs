@@ -96,7 +96,34 @@ public class ScriptRunnerTests
         }
     }
 
+    [Fact]
+    public void ValueChecksReadPublicFieldsAndPropertiesThroughAChain()
+    {
+        using var r = new Run("""
+            wait-until value Probe Probe.Frames > 30 2
+            expect value Probe Probe.Frames > 30
+            expect value Probe Probe.Frames != 0
+            expect value Probe Probe.Frames < 100
+            expect value Probe Probe.Enabled = true
+            expect value Probe Probe.LowestHorizontal = 0
+            expect value Probe Component.GameObject.Name = PROBE
+            expect value txt_Status Text.Value = Ready
+            expect value txt_Status Text.Value != "Clicked 1"
+            set-setting Reached 1
+            """);
+        new GameObject("Probe", r.F.World.Scenes.Active).AddComponent<Probe>();
+        r.ToEnd();
+        Assert.Equal("", r.Err.ToString());
+        Assert.Equal(1, r.F.Store.GetInt("Reached"));
+    }
+
     [Theory]
+    [InlineData("expect value txt_Status Text.Value = Done", "script:2: Text.Value of \"txt_Status\" is Ready, expected = Done")]
+    [InlineData("expect value txt_Status Text.Value > 3", "script:2: Text.Value of \"txt_Status\" is Ready, expected > 3")]
+    [InlineData("expect value txt_Status Button.Interactable = true", "script:2: \"txt_Status\" has no Button")]
+    [InlineData("expect value txt_Status Text.Nope = 1", "script:2: Text has no public member \"Nope\"")]
+    [InlineData("expect value Ghost Text.Value = 1", "script:2: no active object named \"Ghost\"")]
+    [InlineData("wait-until value txt_Status Text.Value = Done 0.5", "script:2: Text.Value of \"txt_Status\" is Ready, expected = Done after 0.5 s")]
     [InlineData("click Btn_Locked", "script:2: cannot click: button \"Btn_Locked\" is not interactable")]
     [InlineData("click Btn_Nope", "script:2: cannot click: no button named \"Btn_Nope\"")]
     [InlineData("expect text txt_Status \"Done\"", "script:2: text of \"txt_Status\" is \"Ready\", expected \"Done\"")]
@@ -165,12 +192,16 @@ public class ScriptRunnerTests
             frame-time slow
             frame-time fixed 0
             frame-time real 0.02
+            expect value Probe Frames > 3
+            expect value Probe Probe.Frames >= 3
+            wait-until value Probe Probe.Frames > 3
+            expect value Probe Probe.Frames < many
             """));
         Assert.Equal(new[]
         {
             "script:2: unknown step \"jump\"",
             "script:3: unknown key \"HYPER\"",
-            "script:4: wait-until needs active or inactive, not \"visible\"",
+            "script:4: wait-until needs active, inactive or value, not \"visible\"",
             "script:5: unterminated quoted text",
             "script:6: \"fast\" is not a number",
             "script:9: button needs down, up or tap, not \"hold\"",
@@ -181,6 +212,10 @@ public class ScriptRunnerTests
             "script:15: frame-time needs fixed or real, not \"slow\"",
             "script:16: \"0\" is not a positive number of seconds",
             "script:17: frame-time real takes no seconds",
+            "script:18: expect value \"Frames\" is not COMPONENT.MEMBER",
+            "script:19: expect value \">=\" is not one of = != < >",
+            "script:20: wait-until takes value NAME COMPONENT.MEMBER OP VALUE SECONDS",
+            "script:21: expect value \"many\" is not a number",
         }, e.Errors);
     }
 

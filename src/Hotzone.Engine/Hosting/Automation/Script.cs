@@ -104,13 +104,16 @@ public sealed class Script
             a.Count < min || a.Count > max ? $"{s.Verb} takes {usage}" : null;
         string? Seconds(int i) => IsFloat(a[i], true) ? null : $"\"{a[i]}\" is not a number of seconds";
         string? KeyAt(int i) => InputNames.TryParseKey(a[i], out _) ? null : $"unknown key \"{a[i]}\"";
+        static string? Prefixed(string step, string? why) => why is null ? null : $"{step} {why}";
         switch (s.Verb)
         {
             case "wait": return Count(1, 1, "SECONDS") ?? Seconds(0);
             case "wait-frames": return Count(1, 1, "N") ?? (IsInt(a[0]) && s.Int(0) >= 0 ? null : $"\"{a[0]}\" is not a frame count");
             case "wait-until":
-                return Count(3, 3, "active|inactive NAME SECONDS")
-                    ?? (a[0] is "active" or "inactive" ? null : $"wait-until needs active or inactive, not \"{a[0]}\"")
+                if (a.Count > 0 && a[0] == "value")
+                    return Count(6, 6, "value NAME COMPONENT.MEMBER OP VALUE SECONDS") ?? Prefixed("wait-until value", ValueCheck.Validate(a, 1)) ?? Seconds(5);
+                return Count(3, 3, "active|inactive|value NAME ... SECONDS")
+                    ?? (a[0] is "active" or "inactive" ? null : $"wait-until needs active, inactive or value, not \"{a[0]}\"")
                     ?? Seconds(2);
             case "click": case "locate": return Count(1, 1, "NAME");
             case "press": case "release": case "tap": return Count(1, 1, "KEY") ?? KeyAt(0);
@@ -123,13 +126,14 @@ public sealed class Script
             case "mouse-move":
                 return Count(2, 2, "DX DY") ?? (IsFloat(a[0], false) && IsFloat(a[1], false) ? null : "mouse-move needs two numbers");
             case "expect":
-                if (a.Count == 0) return "expect takes active|inactive|text|setting|scene ...";
+                if (a.Count == 0) return "expect takes active|inactive|text|setting|scene|value ...";
                 return a[0] switch
                 {
                     "active" or "inactive" => a.Count == 2 ? null : $"expect {a[0]} takes NAME",
                     "text" => a.Count == 3 ? null : "expect text takes NAME \"TEXT\"",
                     "setting" => a.Count == 3 ? (IsInt(a[2]) ? null : $"\"{a[2]}\" is not an integer") : "expect setting takes KEY VALUE",
                     "scene" => a.Count == 2 ? null : "expect scene takes NAME-OR-INDEX",
+                    "value" => a.Count == 5 ? Prefixed("expect value", ValueCheck.Validate(a, 1)) : "expect value takes NAME COMPONENT.MEMBER OP VALUE",
                     _ => $"unknown expectation \"{a[0]}\"",
                 };
             case "set-setting": return Count(2, 2, "KEY VALUE") ?? (IsInt(a[1]) ? null : $"\"{a[1]}\" is not an integer");

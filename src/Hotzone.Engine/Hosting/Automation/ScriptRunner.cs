@@ -123,6 +123,17 @@ public sealed class ScriptRunner : IEngineSystem
             case "wait-frames":
                 for (int i = 0; i < s.Int(0); i++) yield return null;
                 break;
+            case "wait-until" when a[0] == "value":
+            {
+                float timeout = s.Float(5), elapsed = 0f;
+                while (ValueCheck.Failure(a, 1) is { } why)
+                {
+                    if (elapsed >= timeout) throw new StepFailure($"{why} after {timeout.ToString(CultureInfo.InvariantCulture)} s");
+                    yield return null;
+                    elapsed += world.Clock.RealDeltaTime;
+                }
+                break;
+            }
             case "wait-until":
             {
                 bool wantActive = a[0] == "active";
@@ -252,6 +263,9 @@ public sealed class ScriptRunner : IEngineSystem
                 if (actual != want) throw new StepFailure($"setting \"{a[1]}\" is {actual}, expected {want}");
                 break;
             }
+            case "value":
+                if (ValueCheck.Failure(a, 1) is { } why) throw new StepFailure(why);
+                break;
             case "scene":
             {
                 var scenes = world.Scenes;
