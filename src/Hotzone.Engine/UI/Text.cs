@@ -13,6 +13,10 @@ public sealed class Text : Graphic
     public VerticalAlignment Vertical = VerticalAlignment.Middle;
     /// <summary>A line wider than the rectangle is drawn smaller until it fits (down to half the font size), not past its edges.</summary>
     public bool ShrinkToFit;
+    /// <summary>A drop shadow drawn under the text (none while transparent), for text over a bright or busy picture.</summary>
+    public Rendering.Color ShadowColor;
+    /// <summary>Where the shadow lies from the text, in reference pixels (x right, y down).</summary>
+    public System.Numerics.Vector2 ShadowOffset = new(2f, 2f);
 
     public Text() => RaycastTarget = false;
 }

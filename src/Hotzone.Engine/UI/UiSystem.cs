@@ -532,7 +532,16 @@ public sealed class UiSystem : IEngineSystem
                 if (tinted == g) color = Multiply(color, button!.CurrentTint);
                 if (color.A <= 0f) continue;
                 if (g is Image img) r.DrawImage(n.Rect, img.Sprite, color, img.PreserveAspect, img.Rotation);
-                else if (g is Text t && t.Value.Length > 0) r.DrawText(n.Rect, t, color, scale);
+                else if (g is Text t && t.Value.Length > 0)
+                {
+                    if (t.ShadowColor.A > 0f)
+                    {
+                        var shadow = t.ShadowColor with { A = t.ShadowColor.A * color.A };
+                        var rect = n.Rect with { X = n.Rect.X + t.ShadowOffset.X * scale, Y = n.Rect.Y + t.ShadowOffset.Y * scale };
+                        r.DrawText(rect, t, shadow, scale);
+                    }
+                    r.DrawText(n.Rect, t, color, scale);
+                }
             }
         }
         if (clip is not null) r.SetClip(null);

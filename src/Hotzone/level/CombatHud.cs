@@ -40,6 +40,7 @@ public sealed class CombatHud : Component, IShotListener
     [NonSerialized] public float LastHitTime = -1000f, LastKillTime = -1000f;
 
     static readonly Color AmmoColor = new(1f, 0.88f, 0.45f), LowAmmo = new(1f, 0.55f, 0.2f), Empty = new(1f, 0.3f, 0.25f);
+    static readonly Color ReadoutShadow = new(0f, 0f, 0f, 0.75f);
     static readonly Color HitColor = new(1f, 1f, 1f, 0.95f), KillColor = new(1f, 0.22f, 0.18f);
     const int MaxVictims = 16;
     const float VictimSeconds = 3f;
@@ -89,6 +90,8 @@ public sealed class CombatHud : Component, IShotListener
             Color.White, HorizontalAlignment.Right, bold: true);
         AmmoText = UiFactory.Text(readoutCanvas, "txt_Ammo", "", UIRect.TopRight, new Vector2(-28f, 122f), new Vector2(320f, 40f), 32f,
             AmmoColor, HorizontalAlignment.Right, bold: true);
+        // the readout sits over the sky: a shadow keeps it legible on a bright one
+        WeaponText.ShadowColor = AmmoText.ShadowColor = ReadoutShadow;
         LowHealthText = UiFactory.Text(root, "txt_LowHealth", "LOW HEALTH", UIRect.Top, new Vector2(0f, 92f), new Vector2(300f, 30f), 22f,
             new Color(1f, 0.25f, 0.2f, 0f), bold: true);
         scopeSwitches = new Canvas?[HideWhileScoped.Length];

@@ -187,6 +187,41 @@ public class UiLayoutAndHitTests
         }
     }
 
+    sealed class TextLog : IUiRenderer
+    {
+        public readonly List<(Rect Rect, Color Color, float Scale)> Texts = new();
+        public Vector2 ScreenSize => new(1280, 720);
+        public void DrawImage(Rect rect, Sprite? sprite, Color color, bool preserveAspect, float rotation = 0f) { }
+        public void DrawText(Rect rect, Text text, Color color, float scale) => Texts.Add((rect, color, scale));
+    }
+
+    [Fact]
+    public void AShadowedTextDrawsItsShadowFirstOffsetAndFadingWithTheText()
+    {
+        using var f = new UiFixture();
+        var log = new TextLog();
+        f.Ui.Renderer = log;
+        Text? plain = null, shadowed = null;
+        f.Load(scene =>
+        {
+            var canvas = UiFactory.Canvas(scene);
+            plain = UiFactory.Text(canvas, "txt_Plain", "plain", UIRect.TopLeft, Vector2.Zero, new Vector2(100, 20), 12f).GetComponent<Text>();
+            shadowed = UiFactory.Text(canvas, "txt_Shadowed", "shadowed", UIRect.TopLeft, new Vector2(0, 40), new Vector2(100, 20), 12f).GetComponent<Text>();
+        });
+        shadowed!.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        shadowed.ShadowOffset = new Vector2(3f, 2f);
+        shadowed.Color = new Color(1f, 1f, 0f, 0.5f);
+        f.Host.Step();
+        Assert.Equal(3, log.Texts.Count);
+        var (under, over) = (log.Texts[1], log.Texts[2]);
+        Assert.Equal(over.Color, shadowed.Color);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.4f), under.Color);
+        Assert.Equal(3f * over.Scale, under.Rect.X - over.Rect.X, 3);
+        Assert.Equal(2f * over.Scale, under.Rect.Y - over.Rect.Y, 3);
+        Assert.Equal(over.Rect.Size, under.Rect.Size);
+        Assert.Equal(plain!.Color, log.Texts[0].Color);
+    }
+
     sealed class Mover : Component
     {
         public UIRect? Target;
