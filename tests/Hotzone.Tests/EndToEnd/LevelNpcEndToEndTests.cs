@@ -70,9 +70,11 @@ public class HostilePatrolEngagedEndToEndTests
             wait 0.4
             screenshot {shots}/aim.png
             button Fire down
-            wait-until value "Level5(Clone)/NPCs/Hostiles/Patrol 2" AI.playerAttacked = true 6
+            # the player's rounds meet the patrol, and it goes down
+            wait-until value CombatHud CombatHud.LastHitTime > 0 6
             screenshot {shots}/fight.png
             wait-until active "Patrol 2 Corpse" 10
+            expect value CombatHud CombatHud.LastKillTime > 0
             button Fire up
             button Aim up
             wait 1
