@@ -100,7 +100,7 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"no {o.Width}×{o.Height} window with OpenGL 3.3 could be opened");
         GraphicsRenderer = GraphicsInfo.Renderer();
-        if (o.Multisampling == Multisampling.Auto && !GraphicsInfo.IsSoftware(GraphicsRenderer))
+        if (o.Multisampling == Multisampling.Auto && Multisamples(Multisampling.Auto, GraphicsRenderer))
         {
             // a graphics card affords it: open again, still hidden, with multisampling
             Raylib.CloseWindow();
@@ -145,11 +145,17 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
     public bool SoftwareRenderer => GraphicsInfo.IsSoftware(GraphicsRenderer);
 
     /// <summary>Whether a window opened with <paramref name="mode"/> on this display would multisample.</summary>
-    public bool WouldMultisample(Multisampling mode) => mode switch
+    public bool WouldMultisample(Multisampling mode) => Multisamples(mode, GraphicsRenderer);
+
+    /// <summary>
+    /// The choice of multisampling for a renderer the driver names <paramref name="renderer"/>: on and off as asked;
+    /// automatic on a graphics card (or a renderer it cannot tell), off on a software renderer.
+    /// </summary>
+    public static bool Multisamples(Multisampling mode, string renderer) => mode switch
     {
         Multisampling.On => true,
         Multisampling.Off => false,
-        _ => !SoftwareRenderer,
+        _ => !GraphicsInfo.IsSoftware(renderer),
     };
 
     /// <summary>The size of the monitor the window is on, in pixels (0 × 0 when unknown).</summary>

@@ -137,4 +137,13 @@ public class BatchAndFrustumTests
     [InlineData("", false)]
     public void A_software_renderer_is_known_by_its_name(string renderer, bool software) =>
         Assert.Equal(software, Hotzone.Engine.Hosting.GraphicsInfo.IsSoftware(renderer));
+
+    [Theory]
+    [InlineData(Hotzone.Engine.Hosting.Multisampling.Auto, "llvmpipe (LLVM 15.0.6, 256 bits)", false)]
+    [InlineData(Hotzone.Engine.Hosting.Multisampling.Auto, "NVIDIA GeForce RTX 3060/PCIe/SSE2", true)]
+    [InlineData(Hotzone.Engine.Hosting.Multisampling.Auto, "", true)]
+    [InlineData(Hotzone.Engine.Hosting.Multisampling.On, "llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData(Hotzone.Engine.Hosting.Multisampling.Off, "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    public void Multisampling_is_automatic_by_the_renderer_unless_forced(Hotzone.Engine.Hosting.Multisampling mode, string renderer, bool multisamples) =>
+        Assert.Equal(multisamples, Hotzone.Engine.Hosting.WindowHost.Multisamples(mode, renderer));
 }
