@@ -7,7 +7,8 @@ namespace Hotzone.Platform.FpKit;
 
 /// <summary>
 /// Bullet marks: small dark quads laid on the hit surface, facing along its normal, removed after
-/// <see cref="Lifetime"/> seconds; at most <see cref="MaxMarks"/> at once per world (the oldest go first).
+/// <see cref="Lifetime"/> seconds; at most <see cref="MaxMarks"/> at once per world (the oldest go first). A removed
+/// mark is kept inactive and laid again by a later hit, so shooting makes no garbage.
 /// </summary>
 public sealed class HitMarks
 {
@@ -16,7 +17,8 @@ public sealed class HitMarks
     public int MaxMarks = 64;
     public float Size = 0.05f;
 
-    readonly Queue<GameObject> marks = new();
+    readonly Queue<HitMark> marks = new();
+    readonly Stack<HitMark> free = new();
     static readonly Material MarkMaterial = new(new Color(0.06f, 0.05f, 0.05f)) { Name = "hit mark" };
     static Mesh? quad;
 
@@ -53,30 +55,57 @@ public sealed class HitMarks
     public GameObject Place(Vector3 point, Vector3 normal)
     {
         Prune();
+        HitMark? mark = null;
         while (marks.Count >= Math.Max(1, MaxMarks))
         {
             var old = marks.Dequeue();
-            if (old.Exists()) EngineObject.Destroy(old);
+            if (old.Exists()) mark ??= old;   // the oldest is laid again
+        }
+        while (mark is null && free.Count > 0)
+        {
+            var kept = free.Pop();
+            if (kept.Exists()) mark = kept;   // one of a scene that was unloaded is gone
+        }
+        if (mark is null)
+        {
+            var made = new GameObject("HitMark");
+            made.AddComponent<MeshRenderer>().Mesh = quad ??= Primitives.Plane(1f, 1f);
+            made.GetComponent<MeshRenderer>()!.Material = MarkMaterial;
+            mark = made.AddComponent<HitMark>();
         }
         var n = Mathx.SafeNormalize(normal);
         if (n == Vector3.Zero) n = Mathx.Up;
         var t = MathF.Abs(n.Y) < 0.95f ? Mathx.Up : Mathx.Forward;
         var fwd = Vector3.Normalize(t - n * Vector3.Dot(t, n));
-        var go = new GameObject("HitMark");
+        var go = mark.GameObject;
         go.Transform.Position = point + n * 0.004f;
         go.Transform.Rotation = Mathx.LookRotation(fwd, n) * Mathx.Euler(0f, Rand.Range(0f, 360f), 0f);
         float s = Size * Rand.Range(0.8f, 1.2f);
         go.Transform.LocalScale = new Vector3(s, 1f, s);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = quad ??= Primitives.Plane(1f, 1f);
-        r.Material = MarkMaterial;
-        EngineObject.Destroy(go, Lifetime);
-        marks.Enqueue(go);
+        mark.EndTime = Time.Now + Lifetime;
+        go.SetActive(true);
+        marks.Enqueue(mark);
         return go;
     }
 
+    // marks that ended (or went with their scene) leave the queue; the ones that still exist wait to be laid again
     void Prune()
     {
-        while (marks.Count > 0 && !marks.Peek().Exists()) marks.Dequeue();
+        while (marks.Count > 0 && !(marks.Peek().Exists() && marks.Peek().GameObject.ActiveSelf))
+        {
+            var ended = marks.Dequeue();
+            if (ended.Exists()) free.Push(ended);
+        }
+    }
+}
+
+/// <summary>One laid bullet mark: it hides itself at its end time, to be laid again.</summary>
+public sealed class HitMark : Component
+{
+    [NonSerialized] public float EndTime;
+
+    protected override void OnUpdate()
+    {
+        if (Time.Now >= EndTime) GameObject.SetActive(false);
     }
 }

@@ -4,45 +4,91 @@ using Hotzone.Engine.Rendering;
 
 namespace Hotzone.Platform.FpKit;
 
-/// <summary>A small burst of bright chips (or dark red drops on flesh) flying off a hit point, gone after <see cref="Lifetime"/> seconds.</summary>
+/// <summary>
+/// A small burst of bright chips (or dark red drops on flesh) flying off a hit point, gone after <see cref="Lifetime"/>
+/// seconds. A burst that ended is kept inactive and used again by the next hit, so shooting makes no garbage.
+/// </summary>
 public sealed class ImpactSparks : Component
 {
     public float Lifetime = 0.25f;
     [NonSerialized] public float EndTime;
     readonly List<(Transform chip, Vector3 velocity)> chips = new();
+    int live;
 
     static Mesh? chipMesh;
     static readonly Material SparkMaterial = new(new Color(1f, 0.8f, 0.35f)) { Name = "spark", Emission = 1f, Unlit = true };
     static readonly Material FleshMaterial = new(new Color(0.45f, 0.03f, 0.03f)) { Name = "blood" };
 
+    /// <summary>The ended bursts of a world, waiting to be used again.</summary>
+    sealed class Pool
+    {
+        public readonly Stack<ImpactSparks> Free = new();
+    }
+
+    static Pool PoolOf(World world)
+    {
+        var pool = world.GetService<Pool>();
+        if (pool is null) world.SetService(pool = new Pool());
+        return pool;
+    }
+
     /// <summary>Starts a burst at <paramref name="point"/> spraying around <paramref name="normal"/>.</summary>
     public static ImpactSparks Spawn(Vector3 point, Vector3 normal, bool flesh, int count = 6)
     {
-        var go = new GameObject(flesh ? "Blood" : "Sparks");
+        var free = PoolOf(World.Current).Free;
+        ImpactSparks? s = null;
+        while (s is null && free.Count > 0)
+        {
+            var kept = free.Pop();
+            if (kept.Exists()) s = kept;   // one of a scene that was unloaded is gone
+        }
+        s ??= new GameObject("Sparks").AddComponent<ImpactSparks>();
+        s.Begin(point, normal, flesh, count);
+        return s;
+    }
+
+    void Begin(Vector3 point, Vector3 normal, bool flesh, int count)
+    {
+        var go = GameObject;
+        go.Name = flesh ? "Blood" : "Sparks";
         go.Transform.Position = point;
-        var s = go.AddComponent<ImpactSparks>();
-        s.EndTime = Time.Now + s.Lifetime;
+        EndTime = Time.Now + Lifetime;
         var n = Mathx.SafeNormalize(normal);
         chipMesh ??= Primitives.Box(0.015f, 0.015f, 0.015f);
-        for (int i = 0; i < count; i++)
+        while (chips.Count < count)
         {
             var chip = new GameObject("Chip");
             chip.Transform.SetParent(go.Transform, false);
-            var r = chip.AddComponent<MeshRenderer>();
-            r.Mesh = chipMesh;
-            r.Material = flesh ? FleshMaterial : SparkMaterial;
-            var v = n * Rand.Range(1f, 3f) + new Vector3(Rand.Range(-1f, 1f), Rand.Range(-0.5f, 1.5f), Rand.Range(-1f, 1f)) * 1.5f;
-            s.chips.Add((chip.Transform, v));
+            chip.AddComponent<MeshRenderer>().Mesh = chipMesh;
+            chips.Add((chip.Transform, Vector3.Zero));
         }
-        EngineObject.Destroy(go, s.Lifetime + 0.05f);
-        return s;
+        live = Math.Max(0, count);
+        for (int i = 0; i < chips.Count; i++)
+        {
+            var chip = chips[i].chip;
+            bool used = i < live;
+            chip.GameObject.SetActive(used);
+            if (!used) continue;
+            chip.LocalPosition = Vector3.Zero;
+            chip.LocalScale = Vector3.One;
+            chip.GameObject.GetComponent<MeshRenderer>()!.Material = flesh ? FleshMaterial : SparkMaterial;
+            var v = n * Rand.Range(1f, 3f) + new Vector3(Rand.Range(-1f, 1f), Rand.Range(-0.5f, 1.5f), Rand.Range(-1f, 1f)) * 1.5f;
+            chips[i] = (chip, v);
+        }
+        go.SetActive(true);
     }
 
     protected override void OnUpdate()
     {
+        if (Time.Now >= EndTime + 0.05f)
+        {
+            GameObject.SetActive(false);
+            PoolOf(World.Current).Free.Push(this);
+            return;
+        }
         float dt = Time.DeltaTime;
         float k = Mathx.Clamp01((EndTime - Time.Now) / MathF.Max(1e-3f, Lifetime));
-        for (int i = 0; i < chips.Count; i++)
+        for (int i = 0; i < live; i++)
         {
             var (chip, v) = chips[i];
             v.Y -= 9.81f * dt;
