@@ -128,6 +128,33 @@ public class PlayContentTests
         Assert.DoesNotContain(t.LogLines, l => l.StartsWith("Error in") || l.Contains("not called"));
     }
 
+    // Every on-screen control, those that only some weapons show (ZOOM, GRENADE) too, has a place of its own: a
+    // finger meant for one never lands on another, and none sits under the pause button or the weapon readout.
+    [Fact]
+    public void TheOnScreenControlsOverlapNeitherEachOtherNorThePauseButtonOrTheReadout()
+    {
+        using var t = LoadPlay(0);
+        var h = GameHandler._Instance!;
+        t.Input.OnScreenControls = Hotzone.Engine.Input.OnScreenControlsMode.Always;
+        var controls = h.clsUi.pnl_Controls!;
+        t.Step();
+        foreach (var tr in controls.Transform.Children) tr.GameObject.SetActive(true);   // laid out now, before a frame sets them again
+        var ui = t.World.GetService<UiSystem>()!;
+        var widgets = controls.GetComponentsInChildren<Selectable>(true).Select(s => s.GameObject)
+            .Append(GameObject.Find("Btn_paused")!)
+            .Append(GameObject.Find("CombatHud")!.GetComponent<CombatHud>()!.AmmoText!.GameObject)
+            .Select(go => (go.Name, Rect: ui.Locate(go)))
+            .ToList();
+        Assert.Contains(widgets, w => w.Name == "Btn_Use");
+        foreach (var (name, rect) in widgets) Assert.True(rect is not null, $"{name} is not on screen");
+        for (int i = 0; i < widgets.Count; i++)
+            for (int j = i + 1; j < widgets.Count; j++)
+            {
+                var overlap = widgets[i].Rect!.Value.Intersect(widgets[j].Rect!.Value);
+                Assert.True(overlap.Width <= 0f || overlap.Height <= 0f, $"{widgets[i].Name} {widgets[i].Rect} overlaps {widgets[j].Name} {widgets[j].Rect}");
+            }
+    }
+
     [Fact]
     public void EveryPanelButtonIsBoundToTheButtonHandlerWithItself()
     {
