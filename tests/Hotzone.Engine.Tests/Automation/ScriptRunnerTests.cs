@@ -134,6 +134,7 @@ public class ScriptRunnerTests
     [InlineData("expect scene 3", "script:2: active scene is \"panel\" (index -1), expected 3")]
     [InlineData("load-scene nowhere", "script:2: cannot load scene \"nowhere\": No scene is named \"nowhere\".")]
     [InlineData("locate Ghost", "script:2: no active object named \"Ghost\"")]
+    [InlineData("touch Ghost", "script:2: no active object named \"Ghost\"")]
     public void AFailedStepStopsTheRunWithItsLineAndReason(string step, string expected)
     {
         using var r = new Run($"wait-frames 1\n{step}\nset-setting Reached 1\n");
@@ -151,6 +152,16 @@ public class ScriptRunnerTests
         GameObject.Find("pnl_Demo")!.SetActive(false);
         r.ToEnd();
         Assert.Equal("script:1: cannot click: button \"Btn_Add\" is not active", r.Err.ToString().TrimEnd());
+    }
+
+    // A touch on a widget presses it as a finger would (and only it: a touch beside it presses nothing).
+    [Fact]
+    public void ATouchTapsTheWidgetItIsPutOn()
+    {
+        using var r = new Run("touch 5 5\nexpect text txt_Status \"Ready\"\ntouch Btn_Add\nwait-frames 1\nexpect text txt_Status \"Clicked 1\"\n");
+        r.ToEnd();
+        Assert.Equal("", r.Err.ToString());
+        Assert.True(r.F.Input.TouchInUse);
     }
 
     // A click by name goes where a player's click could go: while a modal panel shows (a full-screen ad), a button
@@ -196,6 +207,7 @@ public class ScriptRunnerTests
             expect value Probe Probe.Frames >= 3
             wait-until value Probe Probe.Frames > 3
             expect value Probe Probe.Frames < many
+            touch 10 left
             """));
         Assert.Equal(new[]
         {
@@ -216,6 +228,7 @@ public class ScriptRunnerTests
             "script:19: expect value \">=\" is not one of = != < >",
             "script:20: wait-until takes value NAME COMPONENT.MEMBER OP VALUE SECONDS",
             "script:21: expect value \"many\" is not a number",
+            "script:22: touch X Y needs two numbers of window pixels",
         }, e.Errors);
     }
 

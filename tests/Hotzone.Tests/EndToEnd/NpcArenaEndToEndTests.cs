@@ -1,5 +1,35 @@
 namespace Hotzone.Tests.EndToEnd;
 
+public class NpcArenaTouchEndToEndTests
+{
+    // A touch player: the first touch brings up the on-screen controls and the use prompt names the USE button; a tap
+    // on it orders the soldier in front, and a key press names the keyboard's control again.
+    [XvfbFact]
+    public void TheUseButtonOrdersTheSoldierAndThePromptNamesIt()
+    {
+        var game = new GameProcess().Run("""
+            wait-frames 60
+            expect text txt_UseKey "X"
+            expect text txt_UseAction "Follow me"
+            touch 640 200
+            wait-frames 3
+            expect text txt_UseKey "USE"
+            screenshot {shots}/touch-follow-me.png
+            touch Btn_Use
+            wait-frames 3
+            expect text txt_UseAction "Hold here"
+            expect text txt_UseKey "USE"
+            screenshot {shots}/touch-hold-here.png
+            tap F9
+            wait-frames 3
+            expect text txt_UseKey "X"
+            quit
+            """, "--scene npc-arena");
+        Assert.True(game.ExitCode == 0, game.Describe());
+        foreach (var shot in new[] { "touch-follow-me", "touch-hold-here" }) GameProcess.AssertNotBlank(game.Shot(shot));
+    }
+}
+
 public class NpcArenaEndToEndTests
 {
     [XvfbFact]

@@ -125,6 +125,8 @@ public sealed class Script
                     ?? (a.Count == 3 ? Seconds(2) : null);
             case "mouse-move":
                 return Count(2, 2, "DX DY") ?? (IsFloat(a[0], false) && IsFloat(a[1], false) ? null : "mouse-move needs two numbers");
+            case "touch":
+                return Count(1, 2, "NAME | X Y") ?? (a.Count == 1 || (IsFloat(a[0], true) && IsFloat(a[1], true)) ? null : "touch X Y needs two numbers of window pixels");
             case "expect":
                 if (a.Count == 0) return "expect takes active|inactive|text|setting|scene|value ...";
                 return a[0] switch

@@ -193,6 +193,21 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             }
             case "mouse-move": Input.Scripted.MoveMouse(s.Float(0), s.Float(1)); break;
+            case "touch":
+            {
+                System.Numerics.Vector2 at;
+                if (a.Count == 2) at = new(s.Float(0), s.Float(1));
+                else
+                {
+                    var go = GameObject.Find(a[0]) ?? throw new StepFailure($"no active object named \"{a[0]}\"");
+                    at = (Ui.Locate(go) ?? throw new StepFailure($"\"{a[0]}\" is not shown under an enabled canvas")).Center;
+                }
+                int finger = nextTouch++;                       // a new finger each tap, as a touch screen numbers them
+                Input.Scripted.TouchDown(finger, at);
+                yield return null;
+                Input.Scripted.TouchUp(finger);
+                break;
+            }
             case "expect": Expect(s); break;
             case "locate":
             {
@@ -236,6 +251,8 @@ public sealed class ScriptRunner : IEngineSystem
 
     /// <summary>The frame time of "frame-time fixed" without seconds: 1/60 s, as the headless host steps.</summary>
     public const float DefaultFixedFrameTime = 1f / 60f;
+    /// <summary>The id of the finger the next <c>touch</c> step puts down.</summary>
+    int nextTouch = 1;
 
     void Expect(ScriptStep s)
     {
