@@ -151,7 +151,7 @@ public sealed class Menu : Component
     void PayFreeCoins(ShowResult result)
     {
         if (result != ShowResult.Finished) return;
-        Settings.SetInt(Prefs.Coins, Settings.GetInt(Prefs.Coins) + FreeCoins);
+        Settings.SetInt(Prefs.Coins, StoredValues.SaturatingAdd(Settings.GetInt(Prefs.Coins), FreeCoins));
         if (this.Exists() && clsText.txt_Coins.Exists()) clsText.txt_Coins.Value = Settings.GetInt(Prefs.Coins).ToString();
     }
 

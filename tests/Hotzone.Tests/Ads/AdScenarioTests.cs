@@ -142,12 +142,13 @@ public class AdScenarioTests
     public enum Watch { ToTheEnd, Skipped, Fails, NoneReady, BeforeTheManagerRegistered }
 
     [Theory]
-    [InlineData(Watch.ToTheEnd, 100, 1)]  // two videos watched: 50 coins each
-    [InlineData(Watch.Skipped, 0, 0)]
-    [InlineData(Watch.Fails, 0, 2)]
-    [InlineData(Watch.NoneReady, 0, 2)]
-    [InlineData(Watch.BeforeTheManagerRegistered, 0, 0)]
-    public void FreeCoinsPaysFiftyForEachRewardedVideoWatchedToTheEnd(Watch watch, int coins, int reward)
+    [InlineData(Watch.ToTheEnd, 0, 100, 1)]  // two videos watched: 50 coins each
+    [InlineData(Watch.ToTheEnd, 2147483600, 2147483647, 1)]  // the balance stops at the limit, never wraps
+    [InlineData(Watch.Skipped, 0, 0, 0)]
+    [InlineData(Watch.Fails, 0, 0, 2)]
+    [InlineData(Watch.NoneReady, 0, 0, 2)]
+    [InlineData(Watch.BeforeTheManagerRegistered, 0, 0, 0)]
+    public void FreeCoinsPaysFiftyForEachRewardedVideoWatchedToTheEnd(Watch watch, int start, int coins, int reward)
     {
         var settings = watch switch
         {
@@ -155,7 +156,7 @@ public class AdScenarioTests
             Watch.NoneReady => AdFixture.Rates(AdFixture.Quick, 0f),
             _ => AdFixture.Quick,
         };
-        using var t = Start("frontend", settings);
+        using var t = Start("frontend", settings, h => h.Store.SetInt(Prefs.Coins, start));
         var ui = t.World.GetService<UiSystem>()!;
         var coinsText = GameObject.Find("txt_Coins")!.GetComponent<Text>()!;
         void Click(string name)
@@ -177,7 +178,7 @@ public class AdScenarioTests
         Assert.Null(Shown(AdScreen.VideoName));
         if (watch == Watch.ToTheEnd)
         {
-            Assert.Equal("50", coinsText.Value);
+            if (start == 0) Assert.Equal("50", coinsText.Value);
             t.Seconds(1.2f); // the placement has its next video
             Click("Btn_FreeCoins");
             t.Seconds(8.3f);
