@@ -30,9 +30,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Lines> lines = new();
 
     static readonly int[] sizes = { 14, 20, 28, 40, 56, 80 };
-    // printable ASCII and Latin-1 (degrees, times, accented letters) and a few marks of punctuation
+    // printable ASCII and Latin-1 (degrees, times, accented letters), a few marks of punctuation, arrows and infinity
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192 }).ToArray();
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x221E }).ToArray();
     readonly string fontDirectory;
     Font[]? regular, bold;
     bool loaded;

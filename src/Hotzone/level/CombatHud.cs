@@ -204,8 +204,7 @@ public sealed class CombatHud : Component, IShotListener
         shownReserve = w.ReserveAmmo;
         shownReloading = w.Reloading;
         if (!AmmoText.Exists()) return;
-        string reserve = w.InfiniteReserve ? "inf" : w.ReserveAmmo.ToString();
-        AmmoText.Value = w.Reloading ? "RELOADING" : $"{w.Ammo} / {reserve}";
+        AmmoText.Value = w.Reloading ? "RELOADING" : WeaponNames.Rounds(w);
         AmmoText.Color = w.Reloading ? AmmoColor : w.Ammo == 0 ? Empty : w.Ammo * 4 <= w.MagazineSize ? LowAmmo : AmmoColor;
     }
 

@@ -87,17 +87,17 @@ public class OptionsEndToEndTests
             click Level1
             wait-until active txt_Ammo 60
             wait 1.5
-            expect text txt_Ammo "12 / inf"
+            expect text txt_Ammo "12 / ∞"
             locate txt_Ammo
             wait-until active HitMark 60
             screenshot {shots}/hit.png
-            expect text txt_Ammo "11 / inf"
+            expect text txt_Ammo "11 / ∞"
             wait-until inactive HitMark 10
             wait 2.5
             locate txt_Weapon
             wait-until active HitMark 60
             screenshot {shots}/hit2.png
-            expect text txt_Ammo "10 / inf"
+            expect text txt_Ammo "10 / ∞"
             """,
             onLine: (line, screen) =>
             {

@@ -12,14 +12,14 @@ public class RangeEndToEndTests
             wait 0.3
             expect inactive pnl_Help
             expect text txt_Weapon "Pistol"
-            expect text txt_Ammo "12 / inf"
+            expect text txt_Ammo "12 / ∞"
             hold W 0.8
             screenshot {shots}/walk.png
             button Fire down
             wait 0.1
             button Fire up
             wait 0.3
-            expect text txt_Ammo "11 / inf"
+            expect text txt_Ammo "11 / ∞"
             tap 2
             wait 0.7
             expect text txt_Weapon "Rifle"

@@ -57,13 +57,13 @@ public class CombatHudTests
     {
         using var p = new Play();
         Assert.Equal("PISTOL", p.Text(p.Hud.WeaponText));
-        Assert.Equal("12 / inf", p.Text(p.Hud.AmmoText));
+        Assert.Equal("12 / ∞", p.Text(p.Hud.AmmoText));
         Assert.Equal(0f, p.Alpha(p.Hud.HitMark));
         int enemies = GameHandler._Instance!.clsDataTypes._CurrentEnemies;
         var zombie = GameHandler._Instance._LvlData!.GetComponentsInChildren<AIController>(true).Single();
         p.LookAt(zombie.Transform.Position + new Vector3(0f, 1.1f, 0f));
         p.Fire();                                        // at the zombie coming down the road
-        Assert.Equal("11 / inf", p.Text(p.Hud.AmmoText));
+        Assert.Equal("11 / ∞", p.Text(p.Hud.AmmoText));
         Assert.True(p.Hud.LastHitTime > 0f, "no hit marked");
         // the shot's projectile reaches the zombie a moment later: the kill is marked once it is dead
         for (int i = 0; i < 30 && GameHandler._Instance.clsDataTypes._CurrentEnemies == enemies; i++) p.T.Step();
@@ -88,7 +88,7 @@ public class CombatHudTests
         p.T.Step();
         Assert.Equal("RELOADING", p.Text(p.Hud.AmmoText));
         p.T.Seconds(3f);
-        Assert.Equal("12 / inf", p.Text(p.Hud.AmmoText));
+        Assert.Equal("12 / ∞", p.Text(p.Hud.AmmoText));
     }
 
     [Theory]

@@ -17,11 +17,9 @@ public sealed class WeaponReadout : Component
         var rack = Installer.Exists() ? Installer.Rack : null;
         var w = rack.Exists() ? rack.CurrentWeapon : null;
         Set(WeaponText, w.Exists() ? WeaponNames.Spaced(w.DisplayName) : "");
-        Set(AmmoText, !w.Exists() ? "" : w.Reloading ? "reloading" : Ammo(w));
+        Set(AmmoText, !w.Exists() ? "" : w.Reloading ? "reloading" : WeaponNames.Rounds(w));
         Set(CharacterText, Installer.Exists() && Installer.Rig is not null ? Installer.ActiveName : "");
     }
-
-    static string Ammo(WeaponBehaviour w) => $"{w.Ammo} / {(w.InfiniteReserve ? "inf" : w.ReserveAmmo.ToString())}";
 
     static void Set(Text? text, string value)
     {

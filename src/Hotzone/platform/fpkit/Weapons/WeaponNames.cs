@@ -16,4 +16,7 @@ public static class WeaponNames
         }
         return sb.ToString();
     }
+
+    /// <summary>The rounds in the magazine and in reserve: "12 / 180", or "12 / ∞" for an endless reserve.</summary>
+    public static string Rounds(WeaponBehaviour w) => $"{w.Ammo} / {(w.InfiniteReserve ? "∞" : w.ReserveAmmo.ToString())}";
 }
