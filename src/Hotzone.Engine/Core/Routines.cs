@@ -13,7 +13,8 @@ public static class Wait
     public static readonly object NextFrame = new();
 }
 
-public sealed class WaitSeconds(float seconds) { public float Seconds { get; } = seconds; }
+/// <summary>A game-time wait. Its length is read when it is yielded, so a routine may set it anew and yield it again.</summary>
+public sealed class WaitSeconds(float seconds) { public float Seconds { get; set; } = seconds; }
 public sealed class WaitRealSeconds(float seconds) { public float Seconds { get; } = seconds; }
 
 /// <summary>A running iterator started on a component. It ends when its body ends, when stopped, or with its object's deactivation or destruction.</summary>
@@ -22,7 +23,9 @@ public sealed class Routine
     internal readonly Component Owner;
     internal readonly IEnumerator Body;
     internal int Generation;
-    internal List<Routine>? Waiters;
+    // the routines awaiting this one: the first (nearly always the only one) apart, so awaiting allocates nothing
+    internal Routine? Waiter;
+    internal List<Routine>? MoreWaiters;
     internal Routine? Awaiting;
 
     public string? Name { get; }
@@ -142,8 +145,28 @@ public sealed class RoutineScheduler
 
     static void Await(Routine waiter, Routine awaited)
     {
-        (awaited.Waiters ??= new List<Routine>()).Add(waiter);
+        if (awaited.Waiter is null) awaited.Waiter = waiter;
+        else (awaited.MoreWaiters ??= new List<Routine>()).Add(waiter);
         waiter.Awaiting = awaited;
+    }
+
+    /// <summary>Resumes the routines that await <paramref name="r"/>, first come first.</summary>
+    void WakeWaiters(Routine r)
+    {
+        var first = r.Waiter;
+        var more = r.MoreWaiters;
+        r.Waiter = null;
+        r.MoreWaiters = null;
+        if (first is not null) Wake(r, first);
+        if (more is null) return;
+        foreach (var w in more) Wake(r, w);
+    }
+
+    void Wake(Routine awaited, Routine w)
+    {
+        if (w.Awaiting != awaited || !w.IsRunning) return;
+        w.Awaiting = null;
+        Resume(w);
     }
 
     void Finish(Routine r)
@@ -151,15 +174,7 @@ public sealed class RoutineScheduler
         r.IsRunning = false;
         r.Generation++;
         r.Owner.routines?.Remove(r);
-        if (r.Waiters is null) return;
-        var waiters = r.Waiters;
-        r.Waiters = null;
-        foreach (var w in waiters)
-        {
-            if (w.Awaiting != r || !w.IsRunning) continue;
-            w.Awaiting = null;
-            Resume(w);
-        }
+        WakeWaiters(r);
     }
 
     internal void Stop(Routine r)
@@ -188,14 +203,7 @@ public sealed class RoutineScheduler
             r.Generation++;
         }
         list.Clear();
-        foreach (var r in copy)
-        {
-            if (r.Waiters is null) continue;
-            var waiters = r.Waiters;
-            r.Waiters = null;
-            foreach (var w in waiters)
-                if (w.IsRunning && w.Awaiting == r) { w.Awaiting = null; Resume(w); }
-        }
+        foreach (var r in copy) WakeWaiters(r);
     }
 
     internal void ScheduleCall(Component owner, string name, Action<Component> method, float delay)

@@ -30,6 +30,22 @@ public class RoutineTests
             Log.Add("outer-end");
         }
 
+        public IEnumerator AwaitShared(Routine shared, string tag)
+        {
+            yield return shared;
+            Log.Add(tag);
+        }
+
+        public IEnumerator ReusedWait(WaitSeconds wait)
+        {
+            wait.Seconds = 0.5f;
+            yield return wait;
+            Log.Add("first");
+            wait.Seconds = 1f;
+            yield return wait;
+            Log.Add("second");
+        }
+
         public IEnumerator Ticker()
         {
             while (true)
@@ -81,6 +97,37 @@ public class RoutineTests
         host.StepSeconds(0.3f);
         Assert.Equal(new[] { "outer-begin", "inner-done", "outer-end" }, r.Log);
         Assert.False(outer.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryRoutineAwaitingOneResumesInTurnWhenItEndsOrIsStopped(bool stop)
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var shared = r.StartRoutine(r.WaitGame(1f, "shared"));
+        var waiters = new[] { "a", "b", "c" }.Select(tag => r.StartRoutine(r.AwaitShared(shared, tag))).ToList();
+        host.StepSeconds(0.5f);
+        Assert.Empty(r.Log);
+        if (stop) r.StopRoutine(shared);
+        else host.StepSeconds(0.6f);
+        Assert.Equal(stop ? new[] { "a", "b", "c" } : new[] { "shared", "a", "b", "c" }, r.Log);
+        Assert.All(waiters, w => Assert.False(w.IsRunning));
+    }
+
+    [Fact]
+    public void AWaitObjectYieldedAgainWaitsItsNewLength()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.StartRoutine(r.ReusedWait(Wait.Seconds(5f)));
+        host.StepSeconds(0.6f);
+        Assert.Equal(new[] { "first" }, r.Log);
+        host.StepSeconds(0.8f);
+        Assert.Equal(new[] { "first" }, r.Log);
+        host.StepSeconds(0.3f);
+        Assert.Equal(new[] { "first", "second" }, r.Log);
     }
 
     [Fact]
