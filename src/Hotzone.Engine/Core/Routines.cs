@@ -23,9 +23,8 @@ public sealed class Routine
     internal readonly Component Owner;
     internal readonly IEnumerator Body;
     internal int Generation;
-    // the routines awaiting this one: the first (nearly always the only one) apart, so awaiting allocates nothing
-    internal Routine? Waiter;
-    internal List<Routine>? MoreWaiters;
+    // what awaits this routine: nothing, the one Routine (nearly always), or a List<Routine> of them in turn
+    internal object? Waiters;
     internal Routine? Awaiting;
 
     public string? Name { get; }
@@ -145,21 +144,20 @@ public sealed class RoutineScheduler
 
     static void Await(Routine waiter, Routine awaited)
     {
-        if (awaited.Waiter is null) awaited.Waiter = waiter;
-        else (awaited.MoreWaiters ??= new List<Routine>()).Add(waiter);
+        if (awaited.Waiters is null) awaited.Waiters = waiter;
+        else if (awaited.Waiters is Routine first) awaited.Waiters = new List<Routine> { first, waiter };
+        else ((List<Routine>)awaited.Waiters).Add(waiter);
         waiter.Awaiting = awaited;
     }
 
     /// <summary>Resumes the routines that await <paramref name="r"/>, first come first.</summary>
     void WakeWaiters(Routine r)
     {
-        var first = r.Waiter;
-        var more = r.MoreWaiters;
-        r.Waiter = null;
-        r.MoreWaiters = null;
-        if (first is not null) Wake(r, first);
-        if (more is null) return;
-        foreach (var w in more) Wake(r, w);
+        var waiters = r.Waiters;
+        r.Waiters = null;
+        if (waiters is Routine one) Wake(r, one);
+        else if (waiters is List<Routine> list)
+            foreach (var w in list) Wake(r, w);
     }
 
     void Wake(Routine awaited, Routine w)

@@ -146,12 +146,14 @@ public sealed partial class AI
         if (agent.Exists()) agent.IsStopped = true;
         AnimatorComponent?.SetInteger(AnimState, 3);
         AnimatorComponent?.SetTrigger("Attack");
-        yield return Wait.Seconds(delayShootTime);
+        shotWait.Seconds = delayShootTime;
+        yield return shotWait;
 
         AttackComponent?.Fire();
         if (cancelAttackTaunt && vocalFx.Exists()) vocalFx.Stop();
         attackTime = Time.Now + 2f;
-        yield return Wait.Seconds(delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f));
+        shotWait.Seconds = delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f);
+        yield return shotWait;
 
         attackFinished = true;
         AnimatorComponent?.SetInteger(AnimState, 0);

@@ -24,6 +24,8 @@ public sealed partial class AI
     readonly WaitSeconds spawnWait = Wait.Seconds(0.1f);
     readonly WaitSeconds stepWait = Wait.Seconds(0.3f);
     readonly WaitSeconds loadGraceWait = Wait.Seconds(1f);
+    // set anew before each of a shot cycle's two waits
+    readonly WaitSeconds shotWait = Wait.Seconds(0f);
     WaitSeconds? walkStepWait, runStepWait;
 
     // ---- enable and start ----

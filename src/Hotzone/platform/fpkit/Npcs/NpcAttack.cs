@@ -93,7 +93,23 @@ public sealed class NpcAttack : Component
             flash.Transform.SetParent(Muzzle, false);
             Flash = flash.AddComponent<MuzzleFlash>();
         }
+        // what the first shot would otherwise make on the frame loop: the tracer and the generated clips
+        if (Tracers && !Melee) Tracer();
+        var bank = SoundBank.Current;
+        if (Melee)
+        {
+            bank.TryGet(WhooshClip, out _);
+            bank.TryGet(FleshBlowClip, out _);
+            bank.TryGet(HardBlowClip, out _);
+        }
+        else
+        {
+            bank.TryGet(ShotSound, out _);
+            if (MagazineSize > 0) bank.TryGet(ReloadClip, out _);
+        }
     }
+
+    const string ReloadClip = "reload", WhooshClip = "throw_whoosh", FleshBlowClip = "knife_hit", HardBlowClip = "hit_metal";
 
     static Transform? Find(Transform root, string name)
     {
@@ -139,7 +155,7 @@ public sealed class NpcAttack : Component
         {
             Reloading = true;
             ReloadEndTime = now + MathF.Max(0f, ReloadTime);
-            Play("reload", 0.6f);
+            Play(ReloadClip, 0.6f);
         }
         return true;
     }
@@ -166,11 +182,11 @@ public sealed class NpcAttack : Component
 
     void Blow(Vector3 eye, Vector3 forward, in ShooterFilter filter)
     {
-        Play("throw_whoosh", 0.6f);
+        Play(WhooshClip, 0.6f);
         if (!Hitscan.Trace(eye, forward, Range, filter, out var h, Physics.AllLayers)) return;
         bool flesh = Collect(h.Collider);
         ApplyHits();
-        Play(flesh ? "knife_hit" : "hit_metal", 0.8f);
+        Play(flesh ? FleshBlowClip : HardBlowClip, 0.8f);
     }
 
     /// <summary>Notes a character hit for this shot; false for anything else.</summary>
