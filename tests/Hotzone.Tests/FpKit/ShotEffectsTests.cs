@@ -62,4 +62,37 @@ public class ShotEffectsTests
         Assert.Equal(2, marks.Count);
         Assert.NotSame(second, third);
     }
+
+    [Fact]
+    public void Effects_made_ahead_stay_hidden_and_serve_as_many_hits_at_once_each_in_its_own_place()
+    {
+        using var t = new GameTestHost();
+        var scene = t.Load("s", _ => { });
+        int Count(string name) => scene.RootObjects.Count(o => o.Name == name);
+
+        ImpactSparks.Reserve(3, 4, scene);
+        ImpactSparks.Reserve(2, 4, scene);
+        Assert.Equal(5, Count("Sparks"));
+        Assert.All(scene.RootObjects.Where(o => o.Name == "Sparks"), o => Assert.False(o.ActiveSelf));
+        var bursts = Enumerable.Range(0, 5).Select(i => ImpactSparks.Spawn(new Vector3(i, 0, 0), Vector3.UnitY, flesh: false, count: 4)).ToList();
+        Assert.Equal(5, bursts.Distinct().Count());
+        Assert.Equal(5, Count("Sparks"));                                         // none made for the hits
+        Assert.All(bursts, b => Assert.Equal(4, b.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsActiveAndEnabled)));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => new Vector3(i, 0, 0)), bursts.Select(b => b.Transform.Position));
+        ImpactSparks.Release(2);
+        ImpactSparks.Reserve(1, 4, scene);                                        // a claim within what exists makes none
+        Assert.Equal(5, Count("Sparks"));
+
+        var marks = HitMarks.Current;
+        marks.MaxMarks = 6;
+        marks.Reserve(scene);
+        Assert.Equal(6, Count("HitMark"));
+        Assert.Equal(0, marks.Count);
+        var laid = Enumerable.Range(0, 6).Select(i => marks.Place(new Vector3(i, 1, 0), Vector3.UnitZ)).ToList();
+        Assert.Equal(6, laid.Distinct().Count());
+        Assert.Equal(6, Count("HitMark"));
+        Assert.All(laid, m => Assert.True(m.ActiveSelf));
+        marks.Reserve(scene);
+        Assert.Equal(6, Count("HitMark"));
+    }
 }

@@ -93,8 +93,14 @@ public sealed class NpcAttack : Component
             flash.Transform.SetParent(Muzzle, false);
             Flash = flash.AddComponent<MuzzleFlash>();
         }
-        // what the first shot would otherwise make on the frame loop: the tracer and the generated clips
-        if (Tracers && !Melee) Tracer();
+        // what the first shots would otherwise make on the frame loop: the tracer, the hit effects, the generated clips
+        if (!Melee)
+        {
+            if (Tracers) Tracer();
+            reservedBursts = ImpactBursts;
+            ImpactSparks.Reserve(reservedBursts, SparkChips, GameObject.Scene);
+            HitMarks.Current.Reserve(GameObject.Scene);
+        }
         var bank = SoundBank.Current;
         if (Melee)
         {
@@ -111,7 +117,13 @@ public sealed class NpcAttack : Component
 
     const string ReloadClip = "reload", WhooshClip = "throw_whoosh", FleshBlowClip = "knife_hit", HardBlowClip = "hit_metal";
 
-    static Transform? Find(Transform root, string name)
+    const int SparkChips = 4;
+    int reservedBursts;
+
+    /// <summary>Impact bursts of this weapon out at once: those of one shot, times the shots fired within a burst's span.</summary>
+    int ImpactBursts => (Pellets <= 1 ? 1 : 2) * Math.Max(1, (int)MathF.Ceiling(ImpactSparks.DefaultSpan * MathF.Max(0f, FireRate)));
+
+        static Transform? Find(Transform root, string name)
     {
         if (root.GameObject.Name == name) return root;
         for (int i = 0; i < root.ChildCount; i++)
@@ -234,7 +246,7 @@ public sealed class NpcAttack : Component
     {
         if (!effects) return;
         if (!flesh && HitMarks.Accepts(h.Collider)) HitMarks.Current.Place(h.Point, h.Normal);
-        ImpactSparks.Spawn(h.Point + h.Normal * 0.01f, h.Normal, flesh, 4);
+        ImpactSparks.Spawn(h.Point + h.Normal * 0.01f, h.Normal, flesh, SparkChips);
     }
 
     TracerLine Tracer()
@@ -252,6 +264,8 @@ public sealed class NpcAttack : Component
 
     protected override void OnDestroy()
     {
+        ImpactSparks.Release(reservedBursts);
+        reservedBursts = 0;
         if (tracer.Exists()) Destroy(tracer.GameObject);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Physics;
 using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
 
 namespace Hotzone.Platform.FpKit;
 
@@ -66,13 +67,7 @@ public sealed class HitMarks
             var kept = free.Pop();
             if (kept.Exists()) mark = kept;   // one of a scene that was unloaded is gone
         }
-        if (mark is null)
-        {
-            var made = new GameObject("HitMark");
-            made.AddComponent<MeshRenderer>().Mesh = quad ??= Primitives.Plane(1f, 1f);
-            made.GetComponent<MeshRenderer>()!.Material = MarkMaterial;
-            mark = made.AddComponent<HitMark>();
-        }
+        mark ??= Make(null);
         var n = Mathx.SafeNormalize(normal);
         if (n == Vector3.Zero) n = Mathx.Up;
         var t = MathF.Abs(n.Y) < 0.95f ? Mathx.Up : Mathx.Forward;
@@ -86,6 +81,29 @@ public sealed class HitMarks
         go.SetActive(true);
         marks.Enqueue(mark);
         return go;
+    }
+
+    /// <summary>Makes hidden marks in <paramref name="scene"/> now until <see cref="MaxMarks"/> exist, so that laying them makes no objects during play.</summary>
+    public void Reserve(Scene? scene)
+    {
+        Prune();
+        int have = marks.Count;
+        foreach (var kept in free)
+            if (kept.Exists()) have++;
+        for (; have < MaxMarks; have++)
+        {
+            var mark = Make(scene);
+            mark.GameObject.SetActive(false);
+            free.Push(mark);
+        }
+    }
+
+    static HitMark Make(Scene? scene)
+    {
+        var made = scene is null ? new GameObject("HitMark") : new GameObject("HitMark", scene);
+        made.AddComponent<MeshRenderer>().Mesh = quad ??= Primitives.Plane(1f, 1f);
+        made.GetComponent<MeshRenderer>()!.Material = MarkMaterial;
+        return made.AddComponent<HitMark>();
     }
 
     // marks that ended (or went with their scene) leave the queue; the ones that still exist wait to be laid again

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Rendering;
+using Hotzone.Engine.Scenes;
 
 namespace Hotzone.Platform.FpKit;
 
@@ -10,7 +11,10 @@ namespace Hotzone.Platform.FpKit;
 /// </summary>
 public sealed class ImpactSparks : Component
 {
-    public float Lifetime = 0.25f;
+    public const float DefaultLifetime = 0.25f;
+    /// <summary>Seconds an ended burst stays out before it goes back to be used again.</summary>
+    const float Tail = 0.05f;
+    public float Lifetime = DefaultLifetime;
     [NonSerialized] public float EndTime;
     readonly List<(Transform chip, Vector3 velocity)> chips = new();
     int live;
@@ -23,6 +27,46 @@ public sealed class ImpactSparks : Component
     sealed class Pool
     {
         public readonly Stack<ImpactSparks> Free = new();
+        /// <summary>Every burst made (some may have gone with their scene).</summary>
+        public readonly List<ImpactSparks> Made = new();
+        /// <summary>Bursts claimed by <see cref="Reserve"/> and not given back.</summary>
+        public int Wanted;
+    }
+
+    static readonly Predicate<ImpactSparks> Gone = s => !s.Exists();
+
+    /// <summary>Seconds a burst of the default lifetime is out of the pool.</summary>
+    public static float DefaultSpan => DefaultLifetime + Tail;
+
+    /// <summary>
+    /// Claims <paramref name="bursts"/> more bursts of <paramref name="chips"/> chips for the running world and makes
+    /// them now (ended, hidden, in <paramref name="scene"/>) where fewer exist, so that as many at once make no objects
+    /// during play. <see cref="Release"/> gives the claim back; made bursts stay for later hits.
+    /// </summary>
+    public static void Reserve(int bursts, int chips, Scene? scene)
+    {
+        var pool = PoolOf(World.Current);
+        pool.Wanted += Math.Max(0, bursts);
+        pool.Made.RemoveAll(Gone);
+        while (pool.Made.Count < pool.Wanted)
+        {
+            var s = Make(pool, scene);
+            s.AddChips(chips);
+            s.GameObject.SetActive(false);
+            pool.Free.Push(s);
+        }
+    }
+
+    public static void Release(int bursts)
+    {
+        if (World.CurrentOrNull?.GetService<Pool>() is { } pool) pool.Wanted = Math.Max(0, pool.Wanted - Math.Max(0, bursts));
+    }
+
+    static ImpactSparks Make(Pool pool, Scene? scene)
+    {
+        var s = (scene is null ? new GameObject("Sparks") : new GameObject("Sparks", scene)).AddComponent<ImpactSparks>();
+        pool.Made.Add(s);
+        return s;
     }
 
     static Pool PoolOf(World world)
@@ -35,14 +79,15 @@ public sealed class ImpactSparks : Component
     /// <summary>Starts a burst at <paramref name="point"/> spraying around <paramref name="normal"/>.</summary>
     public static ImpactSparks Spawn(Vector3 point, Vector3 normal, bool flesh, int count = 6)
     {
-        var free = PoolOf(World.Current).Free;
+        var pool = PoolOf(World.Current);
+        var free = pool.Free;
         ImpactSparks? s = null;
         while (s is null && free.Count > 0)
         {
             var kept = free.Pop();
             if (kept.Exists()) s = kept;   // one of a scene that was unloaded is gone
         }
-        s ??= new GameObject("Sparks").AddComponent<ImpactSparks>();
+        s ??= Make(pool, null);
         s.Begin(point, normal, flesh, count);
         return s;
     }
@@ -54,14 +99,7 @@ public sealed class ImpactSparks : Component
         go.Transform.Position = point;
         EndTime = Time.Now + Lifetime;
         var n = Mathx.SafeNormalize(normal);
-        chipMesh ??= Primitives.Box(0.015f, 0.015f, 0.015f);
-        while (chips.Count < count)
-        {
-            var chip = new GameObject("Chip");
-            chip.Transform.SetParent(go.Transform, false);
-            chip.AddComponent<MeshRenderer>().Mesh = chipMesh;
-            chips.Add((chip.Transform, Vector3.Zero));
-        }
+        AddChips(count);
         live = Math.Max(0, count);
         for (int i = 0; i < chips.Count; i++)
         {
@@ -78,9 +116,21 @@ public sealed class ImpactSparks : Component
         go.SetActive(true);
     }
 
+    void AddChips(int count)
+    {
+        chipMesh ??= Primitives.Box(0.015f, 0.015f, 0.015f);
+        while (chips.Count < count)
+        {
+            var chip = new GameObject("Chip", GameObject.Scene);
+            chip.Transform.SetParent(Transform, false);
+            chip.AddComponent<MeshRenderer>().Mesh = chipMesh;
+            chips.Add((chip.Transform, Vector3.Zero));
+        }
+    }
+
     protected override void OnUpdate()
     {
-        if (Time.Now >= EndTime + 0.05f)
+        if (Time.Now >= EndTime + Tail)
         {
             GameObject.SetActive(false);
             PoolOf(World.Current).Free.Push(this);
