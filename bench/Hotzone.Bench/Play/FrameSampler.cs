@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime;
+
 namespace Hotzone.Bench.Play;
 
 /// <summary>Frame times of a run: warm up, then time each frame, with the bytes allocated, the frames that allocated and collections seen.</summary>
@@ -11,12 +13,32 @@ public sealed class FrameSampler
     /// <summary>Timed frames that allocated anything: 0 when no frame makes garbage, a few when a pool or list grew once.</summary>
     public int AllocatingFrames { get; private set; }
     public int Frames => FrameMs.Count;
+    /// <summary>Mean ms of the untimed warm-up frames (pauses left out): what the first seconds of a run cost while code still compiles.</summary>
+    public double WarmupMeanMs { get; private set; }
 
-    /// <summary>Runs <paramref name="warmup"/> untimed frames, then <paramref name="frames"/> timed ones (or until <paramref name="maxSeconds"/>); <paramref name="beforeTimed"/> runs between the two.</summary>
-    public static FrameSampler Run(Action frame, int warmup, int frames, double maxSeconds = double.PositiveInfinity, Action? beforeTimed = null)
+    /// <summary>
+    /// Runs <paramref name="warmup"/> untimed frames, then <paramref name="frames"/> timed ones (or until <paramref name="maxSeconds"/>);
+    /// <paramref name="beforeTimed"/> runs between the two. With <paramref name="settleJit"/> the warm-up pauses after every
+    /// <see cref="SettleChunk"/> frames until the JIT has compiled nothing for <see cref="SettleQuietSeconds"/>: tiered
+    /// compilation recompiles hot code in the background on wall time, so on a busy machine frames timed right after a
+    /// short warm-up measure the compiler rather than the frame. The pauses leave the frames (and so the game time) as they are.
+    /// </summary>
+    public static FrameSampler Run(Action frame, int warmup, int frames, double maxSeconds = double.PositiveInfinity, Action? beforeTimed = null,
+        bool settleJit = false)
     {
-        for (int i = 0; i < warmup; i++) frame();
         var s = new FrameSampler();
+        long warmTicks = 0;
+        long settleStart = Stopwatch.GetTimestamp();
+        for (int done = 0; done < warmup;)
+        {
+            int n = settleJit ? Math.Min(SettleChunk, warmup - done) : warmup - done;
+            long w0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) frame();
+            warmTicks += Stopwatch.GetTimestamp() - w0;
+            done += n;
+            if (settleJit) SettleJit(settleStart);
+        }
+        s.WarmupMeanMs = warmup == 0 ? 0 : warmTicks * 1000.0 / Stopwatch.Frequency / warmup;
         s.FrameMs.Capacity = frames;
         beforeTimed?.Invoke();
         int gc0 = GC.CollectionCount(0);
@@ -36,6 +58,25 @@ public sealed class FrameSampler
         s.Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         s.Collections = GC.CollectionCount(0) - gc0;
         return s;
+    }
+
+    /// <summary>Warm-up frames between two waits for the JIT.</summary>
+    public const int SettleChunk = 30;
+    /// <summary>How long the JIT must have compiled nothing for a wait to end.</summary>
+    public const double SettleQuietSeconds = 0.25;
+    /// <summary>The longest all the waits of one warm-up take together, in seconds.</summary>
+    public const double MaxSettleSeconds = 20;
+
+    static void SettleJit(long since)
+    {
+        long compiled = JitInfo.GetCompiledMethodCount();
+        long quiet = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(quiet).TotalSeconds < SettleQuietSeconds && Stopwatch.GetElapsedTime(since).TotalSeconds < MaxSettleSeconds)
+        {
+            Thread.Sleep(10);
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet = Stopwatch.GetTimestamp(); }
+        }
     }
 
     public double Percentile(double p)

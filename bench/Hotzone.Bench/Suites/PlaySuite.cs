@@ -5,11 +5,11 @@ namespace Hotzone.Bench.Suites;
 
 /// <summary>
 /// The real play scene headless: levels 1 and 10, the stress level (level 10 with 100 more chasing zombies and 20
-/// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 10 s of warm-up then
-/// 1,800 frames of 1/60 s. Prints ms per frame (median, 95th percentile, mean,
-/// max), the mean ms of each frame phase and engine system, bytes allocated per frame, the frames that allocated at
-/// all, collections, and the speed
-/// against real time. Arguments pick cases: level1, level10, stress, stress-npc.
+/// dummies) and the NPC stress level (the same with 40 armed NPCs in two hostile factions), each 10 s of warm-up, then
+/// with pauses that let the JIT finish recompiling the hot code, then 1,800 frames of 1/60 s. Prints ms per frame (median,
+/// 95th percentile, mean, max), the mean ms of each frame phase and engine system, bytes allocated per frame, the
+/// frames that allocated at all, collections, and the speed against real time; and the warm-up frames' mean ms (the
+/// cost of the first seconds, while code still compiles). Arguments pick cases: level1, level10, stress, stress-npc.
 /// </summary>
 public sealed class PlaySuite : IBenchSuite
 {
@@ -23,7 +23,7 @@ public sealed class PlaySuite : IBenchSuite
         {
             using var scene = PlayScene.Open(playCase, windowed: false);
             var profile = BenchProfile.Attach(scene.World);
-            var s = FrameSampler.Run(scene.Frame, Warmup, Frames, beforeTimed: profile.Reset);
+            var s = FrameSampler.Run(scene.Frame, Warmup, Frames, beforeTimed: profile.Reset, settleJit: true);
             string p = $"play.{name}";
             report.Add($"{p}.frame_median", s.Median, "ms");
             report.Add($"{p}.frame_p95", s.Percentile(0.95), "ms");
@@ -34,6 +34,7 @@ public sealed class PlaySuite : IBenchSuite
             report.Add($"{p}.alloc_frames", s.AllocatingFrames, "frames");
             report.Add($"{p}.gc0", s.Collections, "collections");
             report.Add($"{p}.realtime", s.Frames / 60.0 / s.WallSeconds, "x");
+            report.Add($"{p}.warmup_mean", s.WarmupMeanMs, "ms");
         }
     }
 }
