@@ -12,12 +12,12 @@ public class SquadOrderedForwardEndToEndTests
             wait-frames 60
             expect text EnemiesLeft "Enemies 9"
             expect value "Level4(Clone)/NPCs/Squad/Squad 1" AI.followPlayer = false
-            # the squadmate stands at the front right: turn to him, step up and use him
+            # the squadmate stands ahead on the right, 32 degrees off the street: turn to him, walk up and use him
             axis "Look X" 0.333333
-            wait-frames 100
+            wait-frames 64
             axis "Look X" 0
             wait 0.3
-            hold W 0.3
+            hold W 0.9
             wait 0.2
             tap X
             wait-frames 30
@@ -25,7 +25,7 @@ public class SquadOrderedForwardEndToEndTests
             screenshot {shots}/recruited.png
             # back to the underpass, aim at the ground ahead and send him there
             axis "Look X" -0.333333
-            wait-frames 100
+            wait-frames 64
             axis "Look X" 0
             wait 0.3
             mouse-move 0 80
@@ -36,7 +36,7 @@ public class SquadOrderedForwardEndToEndTests
             expect value "Level4(Clone)/NPCs/Squad/Squad 1" AI.orderedMove = true
             screenshot {shots}/command.png
             mouse-move 0 -80
-            wait-until value "Level4(Clone)/NPCs/Squad/Squad 1" AI.Transform.Position.Z > -29 6
+            wait-until value "Level4(Clone)/NPCs/Squad/Squad 1" AI.Transform.Position.Z > -20 6
             # walking to the water's edge sends the other squadmate forward
             hold W 3.5
             wait-frames 10
