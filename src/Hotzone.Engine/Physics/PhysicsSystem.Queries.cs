@@ -162,8 +162,8 @@ public sealed partial class PhysicsSystem
         foreach (var (k, pair) in insideBefore)
             if (!insideNow.ContainsKey(k)) exited.Add(pair);
         (insideBefore, insideNow) = (insideNow, insideBefore);
-        foreach (var (a, b) in exited) { Send(a, c => c.OnTriggerExit(b), "trigger exit"); Send(b, c => c.OnTriggerExit(a), "trigger exit"); }
-        foreach (var (a, b) in entered) { Send(a, c => c.OnTriggerEnter(b), "trigger enter"); Send(b, c => c.OnTriggerEnter(a), "trigger enter"); }
+        foreach (var (a, b) in exited) { Send(a, ContactEvent.TriggerExit, b, null); Send(b, ContactEvent.TriggerExit, a, null); }
+        foreach (var (a, b) in entered) { Send(a, ContactEvent.TriggerEnter, b, null); Send(b, ContactEvent.TriggerEnter, a, null); }
         entered.Clear();
         exited.Clear();
     }

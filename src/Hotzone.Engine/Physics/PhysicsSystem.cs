@@ -407,7 +407,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
     // ---- collision events ----
 
     readonly Action<Arbiter> beginCollide;
-    readonly List<(RigidBody, RigidBody, Vector3)> begun = new();
+    List<(RigidBody, RigidBody, Vector3)> begun = new(), dispatching = new();
     readonly HashSet<(RigidBody, RigidBody)> begunSet = new();
 
     void OnBeginCollide(Arbiter a)
@@ -423,38 +423,72 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
     void DispatchCollisions()
     {
         if (begun.Count == 0) return;
-        var list = begun.ToArray();
-        begun.Clear();
+        // contacts begun during the callbacks wait for the next step, as they did
+        (dispatching, begun) = (begun, dispatching);
         begunSet.Clear();
-        foreach (var (b1, b2, rel) in list)
+        try
         {
-            var c1 = ColliderOfBody(b1); var c2 = ColliderOfBody(b2);
-            if (c1 is null || c2 is null) continue;
-            var to1 = new Collision(c2, rel);
-            var to2 = new Collision(c1, -rel);
-            Send(c1, c => c.OnCollisionEnter(to1), "collision enter");
-            Send(c2, c => c.OnCollisionEnter(to2), "collision enter");
+            foreach (var (b1, b2, rel) in dispatching)
+            {
+                var c1 = ColliderOfBody(b1); var c2 = ColliderOfBody(b2);
+                if (c1 is null || c2 is null) continue;
+                var to1 = new Collision(c2, rel);
+                var to2 = new Collision(c1, -rel);
+                Send(c1, ContactEvent.CollisionEnter, null, to1);
+                Send(c2, ContactEvent.CollisionEnter, null, to2);
+            }
         }
+        finally { dispatching.Clear(); }
     }
 
-    /// <summary>Calls a callback on the live components of a collider's object, and of its rigid body's object when that is another one.</summary>
-    void Send(Collider target, Action<Component> call, string what)
+    enum ContactEvent { TriggerEnter, TriggerExit, CollisionEnter }
+
+    static readonly string[] ContactEventNames = ["trigger enter", "trigger exit", "collision enter"];
+
+    /// <summary>
+    /// Calls a contact callback (with the other collider, or the collision) on the live components of a collider's
+    /// object, and of its rigid body's object when that is another one.
+    /// </summary>
+    void Send(Collider target, ContactEvent what, Collider? other, Collision? collision)
     {
         if (target.IsDestroyed) return;
-        SendTo(target.GameObject, call, what);
+        SendTo(target.GameObject, what, other, collision);
         var rb = target.attached;
-        if (rb is not null && !rb.IsDestroyed && rb.GameObject != target.GameObject) SendTo(rb.GameObject, call, what);
+        if (rb is not null && !rb.IsDestroyed && rb.GameObject != target.GameObject) SendTo(rb.GameObject, what, other, collision);
     }
 
-    void SendTo(GameObject go, Action<Component> call, string what)
+    // the components of the object being called, one list per nesting level (a callback may cause another event)
+    readonly List<List<Component>> sendLists = new();
+    int sendDepth;
+
+    void SendTo(GameObject go, ContactEvent what, Collider? other, Collision? collision)
     {
         if (go.IsDestroyed) return;
-        var comps = go.Components.ToArray();
-        foreach (var c in comps)
+        if (sendDepth == sendLists.Count) sendLists.Add(new List<Component>());
+        var comps = sendLists[sendDepth++];
+        var live = go.Components;
+        for (int i = 0; i < live.Count; i++) comps.Add(live[i]);
+        try
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || c is Transform) continue;
-            try { call(c); }
-            catch (Exception e) when (e is not ComponentException) { world.ReportError(c, what, e); }
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed || !c.IsActiveAndEnabled || c is Transform) continue;
+                try
+                {
+                    switch (what)
+                    {
+                        case ContactEvent.TriggerEnter: c.OnTriggerEnter(other!); break;
+                        case ContactEvent.TriggerExit: c.OnTriggerExit(other!); break;
+                        default: c.OnCollisionEnter(collision!); break;
+                    }
+                }
+                catch (Exception e) when (e is not ComponentException) { world.ReportError(c, ContactEventNames[(int)what], e); }
+            }
+        }
+        finally
+        {
+            comps.Clear();
+            sendDepth--;
         }
     }
 
