@@ -81,6 +81,13 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine on this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body, string? name = null) => World.Current.Routines.Start(this, body, name);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator, string?)"/> does, under <paramref name="reuse"/> when
+    /// that is an ended routine of this component: one started again and again then makes no new handle. Only for a
+    /// handle that nothing else keeps, since it stands for the new run from now on.
+    /// </summary>
+    public Routine StartRoutine(Routine? reuse, IEnumerator body, string? name = null) => World.Current.Routines.Start(this, body, name, reuse);
+
     /// <summary>Starts the iterator method of this component with the given name (stoppable by that name).</summary>
     public Routine StartRoutine(string methodName, object? argument = null)
     {

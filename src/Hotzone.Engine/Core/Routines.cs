@@ -21,13 +21,13 @@ public sealed class WaitRealSeconds(float seconds) { public float Seconds { get;
 public sealed class Routine
 {
     internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal int Generation;
     // what awaits this routine: nothing, the one Routine (nearly always), or a List<Routine> of them in turn
     internal object? Waiters;
     internal Routine? Awaiting;
 
-    public string? Name { get; }
+    public string? Name { get; private set; }
     public bool IsRunning { get; internal set; } = true;
 
     internal Routine(Component owner, IEnumerator body, string? name)
@@ -35,6 +35,16 @@ public sealed class Routine
         Owner = owner;
         Body = body;
         Name = name;
+    }
+
+    /// <summary>The handle of an ended routine taken up by a new run of <paramref name="body"/>.</summary>
+    internal void Restart(IEnumerator body, string? name)
+    {
+        Body = body;
+        Name = name;
+        Waiters = null;
+        Awaiting = null;
+        IsRunning = true;
     }
 }
 
@@ -63,8 +73,12 @@ public sealed class RoutineScheduler
 
     readonly PriorityQueue<Entry, (double due, long seq)> gameQueue = new();
     readonly PriorityQueue<Entry, (double due, long seq)> realQueue = new();
-    List<Routine> nextFrame = new();
-    List<Routine> running = new();
+    // routines that resume next frame, with their generation: a handle restarted meanwhile is not resumed twice
+    List<(Routine routine, int generation)> nextFrame = new();
+    List<(Routine routine, int generation)> running = new();
+    // copies of a component's routines while StopAll wakes their waiters, one per nesting level
+    readonly List<List<Routine>> stopLists = new();
+    int stopDepth;
     readonly List<DelayedCall> pendingCalls = new();
     long seq;
 
@@ -82,9 +96,15 @@ public sealed class RoutineScheduler
 
     public int WaitingCount => gameQueue.Count + realQueue.Count + nextFrame.Count;
 
-    internal Routine Start(Component owner, IEnumerator body, string? name)
+    internal Routine Start(Component owner, IEnumerator body, string? name, Routine? reuse = null)
     {
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (reuse is not null && !reuse.IsRunning && reuse.Owner == owner)
+        {
+            r = reuse;
+            r.Restart(body, name);
+        }
+        else r = new Routine(owner, body, name);
         if (owner.IsDestroyed || !owner.IsAttached || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Write($"Routine {name ?? body.GetType().Name} not started: {owner} is inactive.");
@@ -101,6 +121,7 @@ public sealed class RoutineScheduler
         while (r.IsRunning)
         {
             bool more;
+            int generation = r.Generation;
             try
             {
                 more = r.Body.MoveNext();
@@ -110,20 +131,20 @@ public sealed class RoutineScheduler
                 world.ReportError(r.Owner, $"routine {r.Name ?? r.Body.GetType().Name}", e);
                 more = false;
             }
-            if (!r.IsRunning) return; // stopped from inside its own body
+            if (!r.IsRunning || r.Generation != generation) return; // stopped (or stopped and restarted) from inside its own body
             if (!more) { Finish(r); return; }
 
             switch (r.Body.Current)
             {
                 case null:
-                    nextFrame.Add(r);
+                    nextFrame.Add((r, r.Generation));
                     return;
                 case WaitSeconds w:
-                    if (w.Seconds <= 0f) nextFrame.Add(r);
+                    if (w.Seconds <= 0f) nextFrame.Add((r, r.Generation));
                     else gameQueue.Enqueue(new Entry { Routine = r, Generation = r.Generation }, (world.Clock.Time + w.Seconds, seq++));
                     return;
                 case WaitRealSeconds w:
-                    if (w.Seconds <= 0f) nextFrame.Add(r);
+                    if (w.Seconds <= 0f) nextFrame.Add((r, r.Generation));
                     else realQueue.Enqueue(new Entry { Routine = r, Generation = r.Generation }, (world.Clock.RealTime + w.Seconds, seq++));
                     return;
                 case Routine other:
@@ -136,7 +157,7 @@ public sealed class RoutineScheduler
                     Await(r, child);
                     return;
                 default:
-                    nextFrame.Add(r);
+                    nextFrame.Add((r, r.Generation));
                     return;
             }
         }
@@ -194,14 +215,24 @@ public sealed class RoutineScheduler
     {
         var list = owner.routines;
         if (list is null || list.Count == 0) return;
-        var copy = list.ToArray();
-        foreach (var r in copy)
+        if (stopDepth == stopLists.Count) stopLists.Add(new List<Routine>());
+        var copy = stopLists[stopDepth++];
+        copy.AddRange(list);
+        try
         {
-            r.IsRunning = false;
-            r.Generation++;
+            foreach (var r in copy)
+            {
+                r.IsRunning = false;
+                r.Generation++;
+            }
+            list.Clear();
+            foreach (var r in copy) WakeWaiters(r);
         }
-        list.Clear();
-        foreach (var r in copy) WakeWaiters(r);
+        finally
+        {
+            copy.Clear();
+            stopDepth--;
+        }
     }
 
     internal void ScheduleCall(Component owner, string name, Action<Component> method, float delay)
@@ -242,8 +273,8 @@ public sealed class RoutineScheduler
         (running, nextFrame) = (nextFrame, running);
         for (int i = 0; i < running.Count; i++)
         {
-            var r = running[i];
-            if (r.IsRunning && r.Awaiting is null) Resume(r);
+            var (r, generation) = running[i];
+            if (r.IsRunning && r.Generation == generation && r.Awaiting is null) Resume(r);
         }
         running.Clear();
 

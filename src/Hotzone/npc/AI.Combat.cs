@@ -91,11 +91,7 @@ public sealed partial class AI
                 }
                 else
                 {
-                    if (!turning)
-                    {
-                        StopRoutine(RotateRoutine);
-                        StartRoutine(RotateTowards(lastVisibleTargetPosition, 20f, 2f, true), RotateRoutine);
-                    }
+                    if (!turning) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
                     speedAmt = 0f;
                     SetSpeed(0f);
                     if (agent.Exists()) agent.Speed = 0f;
@@ -108,7 +104,7 @@ public sealed partial class AI
                 {
                     if (attackFinished)
                     {
-                        yield return StartRoutine(Shoot(), nameof(Shoot));
+                        yield return StartShot();
                         yield return animInit ? null : stepWait;
                         continue;
                     }
@@ -137,26 +133,82 @@ public sealed partial class AI
         }
     }
 
-    /// <summary>One shot cycle: a wind-up, the fire request to the NPC attack, and a random recovery.</summary>
-    internal IEnumerator Shoot()
+    // the NPC's own turn and shot bodies and handles, taken up again by each turn and shot of its engagements
+    TurnBody? turnBody;
+    ShotBody? shotBody;
+    Routine? turnRoutine, shotRoutine;
+
+    /// <summary>Starts a turn (<see cref="RotateTowards"/>) under <see cref="RotateRoutine"/>, ending the one before.</summary>
+    void StartTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        speedAmt = 0f;
-        attackFinished = false;
-        SetSpeed(0f);
-        if (agent.Exists()) agent.IsStopped = true;
-        AnimatorComponent?.SetInteger(AnimState, 3);
-        AnimatorComponent?.SetTrigger("Attack");
-        shotWait.Seconds = delayShootTime;
-        yield return shotWait;
+        StopRoutine(RotateRoutine);
+        if (turnRoutine is { IsRunning: true })
+        {
+            StartRoutine(RotateTowards(position, rotationSpeed, turnTimer, attacking), RotateRoutine);
+            return;
+        }
+        turnBody ??= new TurnBody(this);
+        turnRoutine = StartRoutine(turnRoutine, turnBody.Set(position, rotationSpeed, turnTimer, attacking), RotateRoutine);
+    }
 
-        AttackComponent?.Fire();
-        if (cancelAttackTaunt && vocalFx.Exists()) vocalFx.Stop();
-        attackTime = Time.Now + 2f;
-        shotWait.Seconds = delayShootTime + Rand.Range(shotDuration, shotDuration + 0.75f);
-        yield return shotWait;
+    /// <summary>Starts a shot cycle (<see cref="Shoot"/>) under its name; returns its routine.</summary>
+    Routine StartShot()
+    {
+        if (shotRoutine is { IsRunning: true }) return StartRoutine(Shoot(), nameof(Shoot));
+        shotBody ??= new ShotBody(this);
+        return shotRoutine = StartRoutine(shotRoutine, shotBody.Begin(), nameof(Shoot));
+    }
 
-        attackFinished = true;
-        AnimatorComponent?.SetInteger(AnimState, 0);
+    /// <summary>One shot cycle: a wind-up, the fire request to the NPC attack, and a random recovery.</summary>
+    internal IEnumerator Shoot() => new ShotBody(this).Begin();
+
+    /// <summary>The steps of <see cref="Shoot"/>, as an object that a new cycle can take up again once the last has ended.</summary>
+    sealed class ShotBody(AI ai) : IEnumerator
+    {
+        int step;
+
+        public ShotBody Begin()
+        {
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    ai.speedAmt = 0f;
+                    ai.attackFinished = false;
+                    ai.SetSpeed(0f);
+                    if (ai.agent.Exists()) ai.agent.IsStopped = true;
+                    ai.AnimatorComponent?.SetInteger(AnimState, 3);
+                    ai.AnimatorComponent?.SetTrigger("Attack");
+                    ai.shotWait.Seconds = ai.delayShootTime;
+                    Current = ai.shotWait;
+                    return true;
+                case 1:
+                    ai.AttackComponent?.Fire();
+                    if (ai.cancelAttackTaunt && ai.vocalFx.Exists()) ai.vocalFx.Stop();
+                    ai.attackTime = Time.Now + 2f;
+                    ai.shotWait.Seconds = ai.delayShootTime + Rand.Range(ai.shotDuration, ai.shotDuration + 0.75f);
+                    Current = ai.shotWait;
+                    return true;
+                case 2:
+                    Current = null;
+                    ai.attackFinished = true;
+                    ai.AnimatorComponent?.SetInteger(AnimState, 0);
+                    return false;
+                default:
+                    step = 3;
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -165,36 +217,72 @@ public sealed partial class AI
     /// the frame time of the remaining turn each frame, for at most <paramref name="turnTimer"/> seconds; a raised
     /// <see cref="cancelRotate"/> or an aim point straight along an axis ends it.
     /// </summary>
-    public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
+        new TurnBody(this).Set(position, rotationSpeed, turnTimer, attacking);
+
+    /// <summary>The steps of <see cref="RotateTowards"/>, as an object that a new turn can take up again once the last has ended.</summary>
+    sealed class TurnBody(AI ai) : IEnumerator
     {
-        float start = Time.Now;
-        SetSpeed(0f);
-        if (agent.Exists()) agent.IsStopped = true;
-        while (Time.Now < start + turnTimer && !cancelRotate)
+        Vector3 position;
+        float rotationSpeed, turnTimer, start;
+        bool attacking;
+        int step;
+
+        public TurnBody Set(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         {
-            turning = true;
-            Vector3 aim;
-            var lean = LeanTransform;
-            if (pursueTarget && lean is not null)
-            {
-                position = lean.Position;
-                aim = lastVisibleTargetPosition;
-            }
-            else
-            {
-                if (target.Exists() && attacking && (target == playerTransform || (TargetAIComponent.Exists() && TargetAIComponent.Enabled)))
-                    aim = target.Position + target.Up * targetEyeHeight;
-                else aim = position;
-                lastVisibleTargetPosition = aim;
-            }
-            var v = aim - myTransform!.Position;
-            if (v.X == 0f || v.Z == 0f) break;
-            var look = Mathx.LookRotation(new Vector3(v.X, 0f, v.Z), Vector3.UnitY);
-            var turned = Mathx.Slerp(myTransform.Rotation, look, rotationSpeed * Time.DeltaTime);
-            myTransform.Rotation = Mathx.Euler(0f, Mathx.ToEuler(turned).Y, 0f);
-            yield return null;
+            this.position = position;
+            this.rotationSpeed = rotationSpeed;
+            this.turnTimer = turnTimer;
+            this.attacking = attacking;
+            step = 0;
+            return this;
         }
-        cancelRotate = false;
-        turning = false;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                start = Time.Now;
+                ai.SetSpeed(0f);
+                if (ai.agent.Exists()) ai.agent.IsStopped = true;
+                step = 1;
+            }
+            else if (step != 1) return false;
+            if (Time.Now < start + turnTimer && !ai.cancelRotate && ai.TurnStep(ref position, rotationSpeed, attacking)) return true;
+            ai.cancelRotate = false;
+            ai.turning = false;
+            step = 2;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>One frame of a turn; false when the aim point lies straight along an axis (the turn ends).</summary>
+    bool TurnStep(ref Vector3 position, float rotationSpeed, bool attacking)
+    {
+        turning = true;
+        Vector3 aim;
+        var lean = LeanTransform;
+        if (pursueTarget && lean is not null)
+        {
+            position = lean.Position;
+            aim = lastVisibleTargetPosition;
+        }
+        else
+        {
+            if (target.Exists() && attacking && (target == playerTransform || (TargetAIComponent.Exists() && TargetAIComponent.Enabled)))
+                aim = target.Position + target.Up * targetEyeHeight;
+            else aim = position;
+            lastVisibleTargetPosition = aim;
+        }
+        var v = aim - myTransform!.Position;
+        if (v.X == 0f || v.Z == 0f) return false;
+        var look = Mathx.LookRotation(new Vector3(v.X, 0f, v.Z), Vector3.UnitY);
+        var turned = Mathx.Slerp(myTransform.Rotation, look, rotationSpeed * Time.DeltaTime);
+        myTransform.Rotation = Mathx.Euler(0f, Mathx.ToEuler(turned).Y, 0f);
+        return true;
     }
 }

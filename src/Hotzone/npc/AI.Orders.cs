@@ -34,8 +34,7 @@ public sealed partial class AI : ICommandable
             commandedTime = now;
             if (attackFinished && !turning && playerTransform.Exists())
             {
-                StopRoutine(RotateRoutine);
-                StartRoutine(RotateTowards(playerTransform.Position, 10f, 2f, false), RotateRoutine);
+                StartTurn(playerTransform.Position, 10f, 2f, false);
             }
             bool jokeQuiet = jokeFx is null || jokePlaying + jokeFx.Length < now;
             if (followPlayer)
