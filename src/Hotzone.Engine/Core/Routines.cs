@@ -76,9 +76,8 @@ public sealed class RoutineScheduler
     // routines that resume next frame, with their generation: a handle restarted meanwhile is not resumed twice
     List<(Routine routine, int generation)> nextFrame = new();
     List<(Routine routine, int generation)> running = new();
-    // copies of a component's routines while StopAll wakes their waiters, one per nesting level
-    readonly List<List<Routine>> stopLists = new();
-    int stopDepth;
+    // copies of a component's routines while StopAll wakes their waiters
+    readonly ListPool<Routine> stopLists = new();
     readonly List<DelayedCall> pendingCalls = new();
     long seq;
 
@@ -215,8 +214,7 @@ public sealed class RoutineScheduler
     {
         var list = owner.routines;
         if (list is null || list.Count == 0) return;
-        if (stopDepth == stopLists.Count) stopLists.Add(new List<Routine>());
-        var copy = stopLists[stopDepth++];
+        var copy = stopLists.Rent();
         copy.AddRange(list);
         try
         {
@@ -228,11 +226,7 @@ public sealed class RoutineScheduler
             list.Clear();
             foreach (var r in copy) WakeWaiters(r);
         }
-        finally
-        {
-            copy.Clear();
-            stopDepth--;
-        }
+        finally { stopLists.Return(copy); }
     }
 
     internal void ScheduleCall(Component owner, string name, Action<Component> method, float delay)

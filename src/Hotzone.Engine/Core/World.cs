@@ -296,9 +296,18 @@ public sealed class World : IDisposable
         }
     }
 
+    // the children of an object being destroyed, copied: their destruction runs game code
+    readonly ListPool<Transform> childLists = new();
+
     void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Transform.children.ToArray()) DestroyTree(child.GameObject);
+        var children = childLists.Rent();
+        children.AddRange(go.Transform.children);
+        try
+        {
+            foreach (var child in children) DestroyTree(child.GameObject);
+        }
+        finally { childLists.Return(children); }
         for (int i = go.components.Count - 1; i >= 0; i--) Lifecycle.DestroyComponent(go.components[i]);
         Registry.Unregister(go);
         go.IsDestroyed = true;

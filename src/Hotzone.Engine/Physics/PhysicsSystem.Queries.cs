@@ -16,7 +16,7 @@ public sealed partial class PhysicsSystem
     QueryTriggers queryTriggers;
     Collider? queryExclude;
     int[] walkStack = new int[64];
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<IDynamicTreeProxy> candidates = new(128);
 
     internal bool QueryAccepts(IDynamicTreeProxy p)
     {
@@ -123,8 +123,10 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers ----
 
-    Dictionary<long, (Collider, Collider)> insideNow = new(), insideBefore = new();
-    readonly List<(Collider, Collider)> entered = new(), exited = new();
+    // room made ahead: the pairs of a crowded level would otherwise grow these in play
+    Dictionary<long, (Collider, Collider)> insideNow = new(TriggerPairRoom), insideBefore = new(TriggerPairRoom);
+    readonly List<(Collider, Collider)> entered = new(TriggerPairRoom), exited = new(TriggerPairRoom);
+    const int TriggerPairRoom = 128;
 
     bool TriggerPairCounts(Collider trigger, Collider other)
     {

@@ -241,7 +241,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
     internal void RemoveRigidbody(Rigidbody rb)
     {
         if (rb.body is null) return;
-        var cols = rb.colliders.ToArray();
+        var cols = colliderLists.Rent();
+        cols.AddRange(rb.colliders);
         foreach (var c in cols) RemoveCollider(c);
         rb.body.BeginCollide -= beginCollide;
         Jw.Remove(rb.body);
@@ -251,9 +252,13 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         rigidbodies[i] = last; last.dynamicIndex = i;
         rigidbodies.RemoveAt(rigidbodies.Count - 1);
         rb.dynamicIndex = -1;
+        // the colliders stay as static ones, unless their object is going inactive or away with the body
         foreach (var c in cols)
-            if (c.IsActiveAndEnabled && !c.IsDestroyed) AddCollider(c);
+            if (c.IsActiveAndEnabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && !World.IsGoing(c)) AddCollider(c);
+        colliderLists.Return(cols);
     }
+
+    readonly ListPool<Collider> colliderLists = new();
 
     static void UpdateMass(Rigidbody rb)
     {
@@ -457,17 +462,14 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
         if (rb is not null && !rb.IsDestroyed && rb.GameObject != target.GameObject) SendTo(rb.GameObject, what, other, collision);
     }
 
-    // the components of the object being called, one list per nesting level (a callback may cause another event)
-    readonly List<List<Component>> sendLists = new();
-    int sendDepth;
+    // the components of the object being called (a callback may cause another event)
+    readonly ListPool<Component> sendLists = new();
 
     void SendTo(GameObject go, ContactEvent what, Collider? other, Collision? collision)
     {
         if (go.IsDestroyed) return;
-        if (sendDepth == sendLists.Count) sendLists.Add(new List<Component>());
-        var comps = sendLists[sendDepth++];
-        var live = go.Components;
-        for (int i = 0; i < live.Count; i++) comps.Add(live[i]);
+        var comps = sendLists.Rent();
+        comps.AddRange(go.components);
         try
         {
             foreach (var c in comps)
@@ -485,11 +487,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, INavGeometryProvider,
                 catch (Exception e) when (e is not ComponentException) { world.ReportError(c, ContactEventNames[(int)what], e); }
             }
         }
-        finally
-        {
-            comps.Clear();
-            sendDepth--;
-        }
+        finally { sendLists.Return(comps); }
     }
 
     public void Dispose()
