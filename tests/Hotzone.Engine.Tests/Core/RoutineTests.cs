@@ -239,6 +239,81 @@ public class RoutineTests
         Assert.Equal(new[] { "neg", "zero" }, r.Log);
     }
 
+    /// <summary>A routine body that can be run again: logs its tag once a frame for a number of frames.</summary>
+    sealed class Steps(List<string> log) : IEnumerator
+    {
+        string tag = "";
+        int left;
+
+        public Steps Set(string tag, int frames)
+        {
+            this.tag = tag;
+            left = frames;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (left-- <= 0) return false;
+            log.Add(tag);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    // A handle restarted under a new body: once a frame even when restarted in the frame its old run was due; a handle
+    // still running, or another component's, stays with its own run and the start gets a new one.
+    [Fact]
+    public void ARoutineRestartedUnderAnEndedHandleRunsOnceAFrameAndLeavesRunningHandlesAlone()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        var first = r.StartRoutine(new Steps(r.Log).Set("a", 10), "steps");
+        host.Step();
+        r.StopRoutine(first);   // its next-frame entry is still queued
+        var again = r.StartRoutine(first, new Steps(r.Log).Set("b", 10), "steps");
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        r.Log.Clear();
+        host.Step(3);
+        Assert.Equal(new[] { "b", "b", "b" }, r.Log);
+        r.StopRoutine("steps");
+        Assert.False(again.IsRunning);
+
+        var running = r.StartRoutine(new Steps(r.Log).Set("c", 10));
+        var fresh = r.StartRoutine(running, new Steps(r.Log).Set("d", 10));
+        var other = new GameObject("other", r.GameObject.Scene).AddComponent<Runner>();
+        var foreign = other.StartRoutine(again, new Steps(r.Log).Set("e", 10));
+        Assert.NotSame(running, fresh);
+        Assert.NotSame(again, foreign);
+        Assert.False(again.IsRunning);
+        r.Log.Clear();
+        host.Step();
+        Assert.Equal(new[] { "c", "d", "e" }, r.Log.Order());
+    }
+
+    /// <summary>A routine started again and again under its ended handle, with its body reused, allocates nothing.</summary>
+    [Fact]
+    public void RestartingAnEndedRoutineWithAReusedBodyAllocatesNothing()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.Log.Capacity = 16;
+        var body = new Steps(r.Log);
+        var handle = r.StartRoutine(body.Set("x", 2), "steps");
+        host.Step(3);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            r.Log.Clear();
+            handle = r.StartRoutine(handle, body.Set("x", 2), "steps");
+            host.Step(3);
+        }));
+        Assert.Equal(new[] { "x", "x" }, r.Log);
+    }
+
     public enum Going { Object, Parent, Component, DelayedDueNow, DelayedLater }
 
     /// <summary>Destroys in its frame step once the clock reaches <see cref="At"/>: before that frame's delayed calls run.</summary>

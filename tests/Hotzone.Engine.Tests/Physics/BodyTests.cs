@@ -105,6 +105,42 @@ public class BodyTests
         Assert.Equal(new[] { "enter zone", "exit zone" }, ball.GetComponent<Recorder>()!.Events);
     }
 
+    sealed class Counter : Component
+    {
+        public int Enters, Exits;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    /// <summary>Trigger events call the components on both sides without making garbage, crossing after crossing.</summary>
+    [Fact]
+    public void CrossingATriggerAgainAndAgainAllocatesNothing()
+    {
+        GameObject? zone = null, ball = null;
+        using var host = Host(scene =>
+        {
+            zone = Box(scene, "zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            zone.AddComponent<Counter>();
+            ball = new GameObject("ball", scene);
+            ball.Transform.Position = new Vector3(-4, 0, 0);
+            ball.AddComponent<SphereCollider>().Radius = 0.25f;
+            ball.AddComponent<Rigidbody>().IsKinematic = true;
+            ball.AddComponent<Counter>();
+        });
+        host.Step(2);
+        void Cross()
+        {
+            ball!.Transform.Position = Vector3.Zero;
+            host.Step(3);
+            ball.Transform.Position = new Vector3(-4, 0, 0);
+            host.Step(3);
+        }
+        Cross();
+        Assert.Equal(0, Hotzone.Engine.Tests.Core.Allocations.Least(Cross));
+        Assert.Equal((4, 4), (zone!.GetComponent<Counter>()!.Enters, zone.GetComponent<Counter>()!.Exits));
+        Assert.Equal((4, 4), (ball!.GetComponent<Counter>()!.Enters, ball.GetComponent<Counter>()!.Exits));
+    }
+
     [Fact]
     public void ForcesDragGravityFlagAndFrozenAxes()
     {
