@@ -34,7 +34,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x221E }).ToArray();
     readonly string fontDirectory;
-    Font[]? regular, bold;
+    // each face at each size is rasterized the first time text of that size is drawn or measured
+    FontSizes? regular, bold;
     bool loaded;
 
     /// <param name="fontDirectory">Holds DejaVuSans.ttf and DejaVuSans-Bold.ttf (content/fonts).</param>
@@ -50,21 +51,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         bold = Load("DejaVuSans-Bold.ttf") ?? regular;
     }
 
-    Font[]? Load(string file)
+    FontSizes? Load(string file)
     {
         var path = Path.Combine(fontDirectory, file);
-        if (!File.Exists(path))
-        {
-            Log.Write($"UI font {path} not found; using raylib's built-in font.");
-            return null;
-        }
-        var fonts = new Font[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            fonts[i] = Raylib.LoadFontEx(path, sizes[i], Codepoints, Codepoints.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        return fonts;
+        if (File.Exists(path)) return new FontSizes(path);
+        Log.Write($"UI font {path} not found; using raylib's built-in font.");
+        return null;
     }
 
     Font Pick(bool isBold, float px)
@@ -72,8 +64,30 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         var set = isBold ? bold : regular;
         if (set is null) return Raylib.GetFontDefault();
         for (int i = 0; i < sizes.Length; i++)
-            if (sizes[i] >= px) return set[i];
-        return set[^1];
+            if (sizes[i] >= px) return set.At(i);
+        return set.At(sizes.Length - 1);
+    }
+
+    /// <summary>One face at the renderer's sizes, each loaded on first use.</summary>
+    sealed class FontSizes(string path)
+    {
+        readonly Font?[] fonts = new Font?[sizes.Length];
+
+        public Font At(int index)
+        {
+            if (fonts[index] is { } font) return font;
+            font = Raylib.LoadFontEx(path, sizes[index], Codepoints, Codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            fonts[index] = font;
+            return font;
+        }
+
+        public void Unload()
+        {
+            for (int i = 0; i < fonts.Length; i++)
+                if (fonts[i] is { } font) Raylib.UnloadFont(font);
+            Array.Clear(fonts);
+        }
     }
 
     static RColor C(Color c) => new(
@@ -204,9 +218,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var set in new[] { regular, bold }.Distinct())
-            if (set is not null)
-                foreach (var f in set) Raylib.UnloadFont(f);
+        foreach (var set in new[] { regular, bold }.Distinct()) set?.Unload();
         regular = bold = null;
         loaded = false;
     }
