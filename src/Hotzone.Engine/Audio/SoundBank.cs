@@ -56,6 +56,22 @@ public sealed class SoundBank
     /// <summary>Generates every clip now (at load time) instead of at first use.</summary>
     public void Preload() => Parallel.ForEach(names, n => Get(n));
 
+    Task? preloading;
+
+    /// <summary>
+    /// Starts <see cref="Preload"/> on worker threads and returns at once; the clips named in <paramref name="first"/>
+    /// are made before the others. Only the first call starts it; later ones return the same task.
+    /// </summary>
+    public Task PreloadInBackground(IReadOnlyList<string>? first = null)
+    {
+        lock (cache)
+            return preloading ??= Task.Run(() =>
+            {
+                if (first is not null) Parallel.ForEach(first, n => TryGet(n, out _));
+                Preload();
+            });
+    }
+
     /// <summary>Makes the clip afresh, bypassing the cache (to check determinism).</summary>
     public AudioClip Generate(string name)
     {

@@ -33,6 +33,8 @@ public sealed class GameHooks
 {
     /// <summary>Installs content into a new world: build list, scene file loader, templates. Arguments: world, content root.</summary>
     public Action<World, string>? InstallContent { get; init; }
+    /// <summary>Starts work a run will need on worker threads, as soon as the log is open and before the checks and the window.</summary>
+    public Action<BootOptions>? StartEarly { get; init; }
     /// <summary>Checks every content file under the content root; returns one message per error.</summary>
     public Func<string, IEnumerable<string>>? ValidateContent { get; init; }
     /// <summary>The checks of the content root a start can afford (the build list, files the code names); one message per error.</summary>
@@ -65,15 +67,13 @@ public static class GameBootstrap
         string dataDir = DataFolder.Resolve(options.DataFolderName, options.DataDir);
         logger ??= new Logger();
         logger.OpenFile(Path.Combine(dataDir, LogFileName));
+        hooks.StartEarly?.Invoke(options);
         int seed = options.Seed ?? Random.Shared.Next();
         logger.WriteLine($"{options.GameName} starting: seed {seed}, data folder {dataDir}, {(options.Headless ? "headless" : "window")}.");
-        // before a window opens: content that cannot run says what is wrong and where, and nothing starts
-        if (hooks.CheckContentAtStart?.Invoke(options.ContentRoot).ToList() is { Count: > 0 } contentErrors)
-        {
-            foreach (var line in contentErrors) logger.WriteLine(line);
-            logger.WriteLine(CannotStartForContent(contentErrors.Count));
-            return 1;
-        }
+        // the content is checked on a worker while the window opens hidden (see CheckedContent)
+        var contentCheck = hooks.CheckContentAtStart is { } checkAtStart
+            ? Task.Run(() => checkAtStart(options.ContentRoot).ToList())
+            : Task.FromResult(new List<string>());
 
         using var world = new World(logger, seed);
         var lifetime = new AppLifetime { IsHeadless = options.Headless, IsScripted = options.ScriptPath is not null, DataPath = dataDir };
@@ -91,7 +91,9 @@ public static class GameBootstrap
         try
         {
             host = CreateHost(world, options, hooks, logger);
+            if (!CheckedContent(contentCheck, logger)) return 1;
             if (host is null) return 1;
+            host.Show();
 
             if (hooks.InstallContent is { } install)
             {
@@ -138,6 +140,16 @@ public static class GameBootstrap
             Console.CancelKeyPress -= onCancel;
             host?.Dispose();
         }
+    }
+
+    // Content that cannot run says what is wrong and where, and nothing shows or starts: the window is still hidden.
+    static bool CheckedContent(Task<List<string>> check, Logger logger)
+    {
+        var errors = check.GetAwaiter().GetResult();
+        if (errors.Count == 0) return true;
+        foreach (var line in errors) logger.WriteLine(line);
+        logger.WriteLine(CannotStartForContent(errors.Count));
+        return false;
     }
 
     static string CannotStartForContent(int errors) =>

@@ -32,6 +32,9 @@ public abstract class Host : IDisposable
         return World.Scenes.Active;
     }
 
+    /// <summary>Shows what the host shows (a window opened hidden, <see cref="WindowOptions.Hidden"/>); nothing when it shows nothing.</summary>
+    public virtual void Show() { }
+
     /// <summary>The (unscaled) seconds the next frame advances the clocks by.</summary>
     protected abstract float NextFrameTime();
 

@@ -40,6 +40,8 @@ public sealed record WindowOptions
     /// <summary>Frame rate cap when vsync is off; 0 for none.</summary>
     public int TargetFps { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>The window stays hidden until <see cref="Host.Show"/> or the first frame.</summary>
+    public bool Hidden { get; init; }
     /// <summary>After the first frame, compile the game's code in the background (<see cref="CodeWarmup"/>).</summary>
     public bool WarmUpCode { get; init; } = true;
     /// <summary>
@@ -78,6 +80,16 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
         World.SetService<IFrameTiming>(this);
         World.SetService(this);
         Renderer = World.AddSystem(new Renderer(World));
+        if (!Options.Hidden) Show();
+    }
+
+    bool shown;
+
+    public override void Show()
+    {
+        if (shown) return;
+        shown = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (Options.Fullscreen) ToggleFullscreen();
     }
 
@@ -130,7 +142,6 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
             var at = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
             Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
         }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     bool vsync;
@@ -233,6 +244,7 @@ public sealed unsafe class WindowHost : Host, IScreenCapture, IFrameTiming
 
     protected override bool BeginFrame()
     {
+        Show();
         if (Raylib.WindowShouldClose()) return false;
         HandleHostKeys();
         Raylib.BeginDrawing();

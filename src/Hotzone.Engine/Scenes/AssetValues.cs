@@ -35,6 +35,8 @@ public static class AssetValues
     static AudioClip ReadClip(JsonValueView v, ConvertContext ctx)
     {
         var name = v.GetString();
+        // a check only asks for the name: synthesizing the clip is left to the build (or a preload)
+        if (ctx.IsChecking && ctx.Sounds.Contains(name)) return null!;
         if (ctx.Sounds.TryGet(name, out var clip)) return clip;
         throw ctx.Fail(v, $"no sound named \"{name}\"; known: {string.Join(", ", ctx.Sounds.Names)}");
     }

@@ -37,7 +37,7 @@ public static class GameWiring
         // a level's first frame does not wait for its navigation mesh (on a fixed step it does: WaitForWorkers)
         if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
         // in the game every sound is synthesized now, on worker threads, not in the frame that first plays it
-        if (setup.Windowed) _ = Task.Run(Sounds.GameSounds.Bank.Preload);
+        if (setup.Windowed) Sounds.GameSounds.Bank.PreloadInBackground(Sounds.GameSounds.FrontEnd);
         GameServices.Install(world);
         if (setup.FileScenes) SceneFiles.Install(world, setup.ContentRoot, GameContent.RequiredScenes);
         if (setup.DeveloperScenes)
@@ -59,6 +59,11 @@ public static class GameWiring
             Level = options?.Level,
             Bot = options?.Bot == true,
         }),
+        // a window's run synthesizes its sounds while the window opens, the front end's first
+        StartEarly = boot =>
+        {
+            if (!boot.Headless) _ = Task.Run(() => Sounds.GameSounds.Bank.PreloadInBackground(Sounds.GameSounds.FrontEnd));
+        },
         ValidateContent = GameContent.Validate,
         CheckContentAtStart = root => GameContent.CheckAtStart(root).Select(e => e.ToString()),
         AttachScript = (world, path) => EngineSystems.AttachScript(world, path),
@@ -70,6 +75,8 @@ public static class GameWiring
             {
                 Title = boot.GameName,
                 FixedFrameTime = boot.FixedStep ? boot.FrameTime : null,
+                // shown once the start's content check has passed
+                Hidden = true,
                 Multisampling = options?.Msaa ?? window.Multisampling,
             });
         },

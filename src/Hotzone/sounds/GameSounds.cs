@@ -14,6 +14,9 @@ public static class GameSounds
 
     public static SoundBank Bank => bank.Value;
 
+    /// <summary>The clips the front end plays as it opens (its music and its buttons), made first by a preload.</summary>
+    public static IReadOnlyList<string> FrontEnd { get; } = ["music_menu", "ui_click"];
+
     static Dictionary<string, Func<SynthRandom, float[]>> Recipes()
     {
         var r = new Dictionary<string, Func<SynthRandom, float[]>>(StringComparer.Ordinal)

@@ -38,6 +38,24 @@ public class SoundBankTests
     }
 
     [Fact]
+    public async Task ABackgroundPreloadMakesEveryClipOnceAndStartsOnlyOnce()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        Func<SynthRandom, float[]> Counted(string name) => _ =>
+        {
+            made.AddOrUpdate(name, 1, (_, n) => n + 1);
+            return [0.25f];
+        };
+        var bank = new SoundBank(new[] { "a", "b", "c", "d", "e" }.ToDictionary(n => n, Counted));
+        var preload = bank.PreloadInBackground(["d"]);
+        Assert.Same(preload, bank.PreloadInBackground());
+        await preload.WaitAsync(TimeSpan.FromSeconds(10));
+        bank.Get("d");
+        Assert.Equal(bank.Names, made.Keys.Order());
+        Assert.All(made.Values, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
     public void ARecipeOutOfRangeIsClampedAndSilencedWhereItIsNotANumber()
     {
         var bank = new SoundBank(new Dictionary<string, Func<SynthRandom, float[]>> { ["wild"] = _ => [2f, -3f, float.NaN, 0.5f] });

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hotzone.Engine.Audio;
+using Hotzone.Engine.Audio.Synthesis;
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Hosting;
 using Hotzone.Engine.Rendering;
@@ -210,6 +212,31 @@ public class SceneFileLoadTests
 
         var ex = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(json, "a.json", content.Root));
         Assert.Contains("no converter is registered", ex.Message);
+    }
+
+    [Fact]
+    public void ASoundASceneNamesIsMadeWhenTheSceneIsBuiltNotWhileItIsChecked()
+    {
+        int made = 0;
+        var bank = new SoundBank(new Dictionary<string, Func<SynthRandom, float[]>>
+        {
+            ["hum"] = _ =>
+            {
+                Interlocked.Increment(ref made);
+                return [0.5f, -0.5f];
+            },
+        });
+        const string json = """{ "objects": [ { "name": "A", "components": [ { "type": "AudioSource", "Clip": "hum", "Loop": true } ] } ] }""";
+        using var content = new TempContent();
+        var loader = new SceneFileLoader(content.Root, sounds: bank);
+        var prepared = loader.PrepareText(json, "a.json");
+        Assert.Equal(0, made);
+        var source = SceneFiles.Build(prepared, new Scene("s")).RootObjects[0].GetComponent<AudioSource>()!;
+        Assert.Equal(1, made);
+        Assert.Same(bank.Get("hum"), source.Clip);
+
+        var e = Assert.Throws<SceneFileException>(() => loader.PrepareText(json.Replace("hum", "drone"), "a.json"));
+        Assert.Contains("no sound named \"drone\"", e.Message);
     }
 
     const string Rack = """
