@@ -136,7 +136,14 @@ public sealed partial class AI
     // the NPC's own turn and shot bodies and handles, taken up again by each turn and shot of its engagements
     TurnBody? turnBody;
     ShotBody? shotBody;
-    Routine? turnRoutine, shotRoutine;
+    Routine? turnRoutine, shotRoutine, attackRoutine;
+
+    /// <summary>Starts an engagement (<see cref="AttackTarget"/>) under its name; returns its routine.</summary>
+    Routine StartAttack()
+    {
+        if (attackRoutine is { IsRunning: true }) return StartRoutine(AttackTarget(), nameof(AttackTarget));
+        return attackRoutine = StartRoutine(attackRoutine, AttackTarget(), nameof(AttackTarget));
+    }
 
     /// <summary>Starts a turn (<see cref="RotateTowards"/>) under <see cref="RotateRoutine"/>, ending the one before.</summary>
     void StartTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)

@@ -26,7 +26,8 @@ public sealed partial class AI
     readonly WaitSeconds loadGraceWait = Wait.Seconds(1f);
     // set anew before each of a shot cycle's two waits
     readonly WaitSeconds shotWait = Wait.Seconds(0f);
-    WaitSeconds? walkStepWait, runStepWait;
+    // set to the step interval before each footstep's wait
+    readonly WaitSeconds footStepWait = Wait.Seconds(0f);
 
     // ---- enable and start ----
 
@@ -154,7 +155,7 @@ public sealed partial class AI
             TargetPlayerBody();
             lastVisibleTargetPosition = target!.Position + target.Up * targetEyeHeight;
             attackRange = 2048f;
-            StartRoutine(AttackTarget(), nameof(AttackTarget));
+            StartAttack();
             speedAmt = runSpeed;
             TravelToPoint(playerObj!.Transform.Position);
             yield break;
@@ -257,12 +258,8 @@ public sealed partial class AI
     WaitSeconds? StepWait(float seconds)
     {
         if (seconds <= 0f) return null;
-        if (walkStepWait is null || walkStepWait.Seconds != seconds)
-        {
-            if (runStepWait is not null && runStepWait.Seconds == seconds) return runStepWait;
-            (runStepWait, walkStepWait) = (walkStepWait, Wait.Seconds(seconds));
-        }
-        return walkStepWait;
+        footStepWait.Seconds = seconds;
+        return footStepWait;
     }
 
     /// <summary>Moves the NPC to another faction and drops its target.</summary>

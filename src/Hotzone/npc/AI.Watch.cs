@@ -69,7 +69,7 @@ public sealed partial class AI
                 StartRoutine(SpawnNPC(), nameof(SpawnNPC));
                 yield break;
             }
-            if (LookAround()) yield return StartRoutine(AttackTarget(), nameof(AttackTarget));
+            if (LookAround()) yield return StartAttack();
 
             if (attackTime < Time.Now)
             {
@@ -152,7 +152,7 @@ public sealed partial class AI
                 if (spawned && Vector3.Distance(w, myTransform.Position) < pickNextDestDist) walkOnPatrol = true;
             }
 
-            if (LookAround()) yield return StartRoutine(AttackTarget(), nameof(AttackTarget));
+            if (LookAround()) yield return StartAttack();
             else if (attackTime < Time.Now)
             {
                 var position = myTransform.Position;
