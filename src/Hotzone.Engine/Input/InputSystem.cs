@@ -12,6 +12,7 @@ public enum OnScreenControlsMode { Auto, Always, Never }
 /// also be driven by code (on-screen controls, scripts) under a source object.
 /// While something holds the input (<see cref="Capture"/>, a modal panel), the game's reads (keys, buttons, axes,
 /// pointer, touches) see nothing; <see cref="State"/> and the device reads still see the devices.
+/// A press the UI takes (<see cref="TakePress"/>, <see cref="TakeTouch"/>) is kept from the game until it is let go.
 /// </summary>
 public sealed class InputSystem : IEngineSystem
 {
@@ -90,6 +91,23 @@ public sealed class InputSystem : IEngineSystem
     public void EndCapture(object holder) => holders.Remove(holder);
     /// <summary>Something holds the input now.</summary>
     public bool Captured => holders.Count > 0;
+
+    /// <summary>
+    /// The UI took this press of <paramref name="button"/>: the game reads the button released (no went-down, not
+    /// held) until it is let go. Called from <see cref="Polled"/>, it applies from this frame's evaluation on.
+    /// </summary>
+    public void TakePress(MouseButton button)
+    {
+        heldMouse[(int)button] = true;
+        heldCount++;
+    }
+
+    /// <summary>The UI took this touch: the game does not see it until it is lifted.</summary>
+    public void TakeTouch(int id)
+    {
+        heldTouches.Add(id);
+        heldCount++;
+    }
 
     /// <summary>A key held on the device, whoever holds the input (window keys such as the fullscreen toggle).</summary>
     public bool DeviceKey(Key k) => current.Keys[(int)k];

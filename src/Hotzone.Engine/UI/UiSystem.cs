@@ -32,7 +32,9 @@ public interface IUiRenderer
 /// Lays out the canvases against their reference resolution for <see cref="ScreenSize"/>, routes pointer presses
 /// and touches to the topmost usable widget, and draws the canvases (lowest sort order first, then hierarchy
 /// order: later siblings on top). Layout and hit tests are plain code; only the renderer touches raylib.
-/// The topmost shown modal panel (<see cref="Panel.Modal"/>) holds the world's input while it shows.
+/// A press that lands on the UI (a usable widget, or a graphic that blocks the pointer) is taken from the game's
+/// reads until it is let go; presses elsewhere reach the game. The topmost shown modal panel
+/// (<see cref="Panel.Modal"/>) holds the world's input while it shows.
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
@@ -378,14 +380,23 @@ public sealed class UiSystem : IEngineSystem
         }
         if (mouseFree && state.Wheel != 0f) ScrollAt(mouse, state.Wheel);
         bool down = state.MouseButtons[(int)MouseButton.Left], wasDown = input.Previous.MouseButtons[(int)MouseButton.Left];
-        Pointer(MousePointer, mouse, down && !wasDown && mouseFree, down, under, scale);
+        bool wentDown = down && !wasDown && mouseFree;
+        // a press that lands on the UI is the UI's: the game's actions bound to the button do not see it
+        if (wentDown && over) input.TakePress(MouseButton.Left);
+        Pointer(MousePointer, mouse, wentDown, down, under, scale);
 
         // touches, by id
         foreach (var t in state.Touches)
         {
             bool isNew = true;
             foreach (var p in input.Previous.Touches) if (p.Id == t.Id) { isNew = false; break; }
-            Pointer(t.Id, t.Position, isNew, true, isNew ? HitTest(t.Position) : null, scale);
+            Selectable? hit = null;
+            if (isNew)
+            {
+                hit = HitTest(t.Position, out bool onUi);
+                if (onUi) input.TakeTouch(t.Id);
+            }
+            Pointer(t.Id, t.Position, isNew, true, hit, scale);
         }
         released.Clear();
         foreach (var (id, sel) in pressed)

@@ -1,5 +1,6 @@
 using Hotzone.Engine.Core;
 using Hotzone.Engine.Input;
+using Hotzone.Engine.UI;
 using Hotzone.Level;
 using Hotzone.Platform.FpKit;
 using Hotzone.State;
@@ -30,6 +31,40 @@ public class PauseKeyTests
         Back(t);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(paused.ActiveSelf);
+    }
+
+    // Paused by the back key, the resume button clicked with the mouse (quick, and held) resumes without a shot;
+    // once playing, the same button of the captured mouse fires.
+    [Fact]
+    public void ClickingResumeWithTheMouseFiresNoShot()
+    {
+        using var t = Play();
+        var weapon = GameObject.Find("FPS Player")!.GetComponentInChildren<WeaponRack>()!.CurrentWeapon!;
+        var ui = t.World.GetService<UiSystem>()!;
+        var script = t.Input.Scripted;
+        int ammo = weapon.Ammo;
+        foreach (int hold in new[] { 0, 15 })
+        {
+            Back(t);
+            Assert.Equal(0f, Time.TimeScale);
+            t.Step();
+            Assert.False(t.Input.CursorCaptured);
+            script.SetMousePosition(ui.Locate(Panel("pnl_paused").Transform.Find("Card/Btn_Resume")!.GameObject)!.Value.Center);
+            t.Step();
+            script.Press(MouseButton.Left);
+            if (hold == 0) script.Release(MouseButton.Left);
+            t.Step(hold);
+            script.Release(MouseButton.Left);
+            t.Step(10);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(ammo, weapon.Ammo);
+        }
+        Assert.True(t.Input.CursorCaptured);
+        script.Press(MouseButton.Left);
+        t.Step();
+        script.Release(MouseButton.Left);
+        t.Step();
+        Assert.Equal(ammo - 1, weapon.Ammo);
     }
 
     // The last enemy dies as the health bar reaches 0: the failure stops time 1 s later, with the completion still
