@@ -67,6 +67,42 @@ public class PauseKeyTests
         Assert.Equal(ammo - 1, weapon.Ammo);
     }
 
+    // While the game stands still (paused), the pad's trigger and the reload key take no weapon action; once play
+    // resumes the same trigger fires.
+    [Fact]
+    public void APausedGameTakesNoShotOrReloadFromThePad()
+    {
+        using var t = Play();
+        var weapon = GameObject.Find("FPS Player")!.GetComponentInChildren<WeaponRack>()!.CurrentWeapon!;
+        var script = t.Input.Scripted;
+        script.Press(GamepadButton.RightTrigger);
+        t.Step();
+        script.Release(GamepadButton.RightTrigger);
+        t.Seconds(1f);
+        int ammo = weapon.Ammo;
+        Assert.True(ammo < weapon.MagazineSize);
+        Back(t);
+        Assert.Equal(0f, Time.TimeScale);
+        foreach (int hold in new[] { 1, 15 })
+        {
+            script.Press(GamepadButton.RightTrigger);
+            t.Step(hold);
+            script.Release(GamepadButton.RightTrigger);
+            t.Step();
+        }
+        t.TapKey(Key.R);
+        Assert.Equal(ammo, weapon.Ammo);
+        Assert.False(weapon.Reloading);
+        Back(t);
+        Assert.Equal(1f, Time.TimeScale);
+        t.Seconds(0.5f);
+        script.Press(GamepadButton.RightTrigger);
+        t.Step();
+        script.Release(GamepadButton.RightTrigger);
+        t.Step();
+        Assert.Equal(ammo - 1, weapon.Ammo);
+    }
+
     // The last enemy dies as the health bar reaches 0: the failure stops time 1 s later, with the completion still
     // pending. Behind the failure panel the back key can neither pause nor resume, so the completion never runs.
     [Fact]

@@ -126,7 +126,8 @@ public partial class WeaponBehaviour : Component
         bool down = held || pressed;
         if (triggerDown && !down) ReleaseTimer = now;
 
-        if (input is not null)
+        // a game standing still (paused, failed) takes no weapon action from any control
+        if (input is not null && Time.TimeScale > 0f)
         {
             if (input.ReloadPressed) StartReload();
             if (input.MeleePressed) MeleeSwing();
