@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Hotzone.Bench;
 
@@ -8,7 +9,7 @@ public static class Measure
     /// <summary>Median milliseconds of one call of <paramref name="action"/> over <paramref name="samples"/> samples.</summary>
     public static double MedianMs(Action action, int samples = 31, int warmup = 5)
     {
-        for (int i = 0; i < warmup; i++) action();
+        WarmUp(action, warmup);
         var times = new double[samples];
         for (int i = 0; i < samples; i++)
         {
@@ -19,6 +20,27 @@ public static class Measure
         Array.Sort(times);
         return times[samples / 2];
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> <paramref name="calls"/> times a round, with a pause after each, until a round
+    /// leaves the JIT nothing new to compile (at least <see cref="MinWarmRounds"/> rounds, at most
+    /// <see cref="MaxWarmSeconds"/>). Ahead-compiled code is only replaced by optimized code for methods called often
+    /// enough after the call-counting delay, so one burst of calls would time the ahead-compiled code.
+    /// </summary>
+    static void WarmUp(Action action, int calls)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int round = 0; Stopwatch.GetElapsedTime(start).TotalSeconds < MaxWarmSeconds; round++)
+        {
+            long before = JitInfo.GetCompiledMethodCount();
+            for (int i = 0; i < calls; i++) action();
+            Thread.Sleep(WarmPauseMs);
+            if (round + 1 >= MinWarmRounds && JitInfo.GetCompiledMethodCount() == before) break;
+        }
+    }
+
+    const int MinWarmRounds = 3, WarmPauseMs = 150;
+    const double MaxWarmSeconds = 10;
 
     /// <summary>Median microseconds per call, timing batches of <paramref name="batch"/> calls.</summary>
     public static double MedianUsPerCall(Action action, int batch = 1000, int samples = 21)
