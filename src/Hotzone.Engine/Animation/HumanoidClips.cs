@@ -167,14 +167,19 @@ public static class HumanoidClips
         return c;
     }
 
+    /// <summary>
+    /// The rifle in the right hand along the forearm, pointing forward at shoulder height; the left hand reaches
+    /// across to steady it. A positive yaw swings a raised arm towards +x (the right), so both arms yaw towards
+    /// the middle, and the right forearm rolls back out to point the rifle where the body faces.
+    /// </summary>
     static void HoldRifle(AnimationClip c, float t, float kick)
     {
-        c.Rotate(HumanoidJoints.RightUpperArm, t, -80f - kick * 12f, 0f, 12f);
-        c.Rotate(HumanoidJoints.RightLowerArm, t, -25f, 0f, 0f);
-        c.Rotate(HumanoidJoints.LeftUpperArm, t, -75f - kick * 10f, -35f, -10f);
-        c.Rotate(HumanoidJoints.LeftLowerArm, t, -35f, 0f, 0f);
-        c.Rotate(HumanoidJoints.Chest, t, -kick * 6f, 10f, 0f);
-        c.Rotate(HumanoidJoints.Head, t, 4f - kick * 3f, -10f, 0f);
+        c.Rotate(HumanoidJoints.RightUpperArm, t, -75f - kick * 12f, -35f, 0f);
+        c.Rotate(HumanoidJoints.RightLowerArm, t, -20f, 0f, 22f);
+        c.Rotate(HumanoidJoints.LeftUpperArm, t, -70f - kick * 10f, 20f, 0f);
+        c.Rotate(HumanoidJoints.LeftLowerArm, t, -25f, 0f, 0f);
+        c.Rotate(HumanoidJoints.Chest, t, -kick * 6f, 15f, 0f);
+        c.Rotate(HumanoidJoints.Head, t, 4f - kick * 3f, -15f, 0f);
     }
 
     /// <summary>Rifle raised and aimed, held with a slight breathing sway.</summary>

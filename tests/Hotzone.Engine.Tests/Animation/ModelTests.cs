@@ -94,6 +94,43 @@ public class ModelTests
         Assert.True(P(HumanoidJoints.LeftFoot).Y > -0.1f, "feet stay above the ground");
     }
 
+    [Theory]
+    [InlineData("aim", 0f)]
+    [InlineData("aim", 0.5f)] // the breathing sway at its height
+    [InlineData("shoot", 0.15f)] // the recoil kick
+    public void AimingHoldsBothHandsInFrontOfTheChestAndTheRifleAlongTheBodysFacing(string state, float normalizedTime)
+    {
+        var controller = AnimatorControllers.Parse("""
+            { "states": [ { "name": "idle", "clip": "idle" }, { "name": "aim", "clip": "aim" }, { "name": "shoot", "clip": "shoot" } ] }
+            """, "gunner.controller.json");
+        using var host = Host();
+        GameObject? model = null;
+        host.LoadScene("m", scene =>
+        {
+            var guard = new GameObject("Guard", scene);
+            guard.Transform.LocalRotation = Mathx.Euler(0, 130, 0); // the pose holds in the model's frame, not the world's
+            model = HumanoidModel.Build(Tall, guard.Transform, controller);
+        });
+        var anim = model!.GetComponent<Animator>()!;
+        anim.Play(state, normalizedTime);
+        host.Step();
+        Vector3 P(string path) => model.Transform.Find(path)!.Position;
+        Vector3 forward = model.Transform.Forward, right = model.Transform.Right;
+        var chest = P(HumanoidJoints.Chest);
+        float leftShoulder = Vector3.Dot(P(HumanoidJoints.LeftUpperArm) - chest, right);
+        float rightShoulder = Vector3.Dot(P(HumanoidJoints.RightUpperArm) - chest, right);
+        foreach (var hand in new[] { HumanoidJoints.LeftHand, HumanoidJoints.RightHand })
+        {
+            var h = P(hand) - chest;
+            Assert.True(Vector3.Dot(h, forward) > 0.3f, $"{hand} {Vector3.Dot(h, forward):0.00} m in front of the chest");
+            Assert.InRange(Vector3.Dot(h, right), leftShoulder, rightShoulder);
+            Assert.InRange(P(hand).Y - P(HumanoidJoints.RightUpperArm).Y, -0.2f, 0.15f); // about shoulder height
+        }
+        var rifle = Vector3.Transform(-Vector3.UnitY, model.Transform.Find(HumanoidJoints.RightHand)!.Rotation);
+        var heading = Vector3.Normalize(rifle - Vector3.Dot(rifle, Vector3.UnitY) * Vector3.UnitY);
+        Assert.True(Vector3.Dot(heading, forward) > MathF.Cos(10f * Mathx.Deg2Rad), $"rifle points {rifle}, the body faces {forward}");
+    }
+
     [Fact]
     public void ContentNamesAModelOfTheWorldsLibraryAndTheOwnerCanDriveIt()
     {
