@@ -12,8 +12,18 @@ namespace Hotzone.Tests.EndToEnd;
 /// </summary>
 public class OptionsEndToEndTests
 {
-    static readonly string? Xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+    internal static readonly string? Xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(dir => Path.Combine(dir, "xdotool")).FirstOrDefault(File.Exists);
+
+    /// <summary>A window test driven by real X input: skipped without Xvfb or without xdotool.</summary>
+    public sealed class XdotoolFactAttribute : FactAttribute
+    {
+        public XdotoolFactAttribute()
+        {
+            if (XvfbScreen.Executable is null) Skip = "No Xvfb on PATH: the game's window cannot open here.";
+            else if (Xdotool is null) Skip = "No xdotool on PATH: the test sends real X input with it.";
+        }
+    }
 
     /// <summary>Runs xdotool on the screen, one command (its arguments) after the other.</summary>
     static void X(XvfbScreen screen, params string[] command)
@@ -56,10 +66,9 @@ public class OptionsEndToEndTests
         public string Cy => ((int)(Y + H * 0.5f)).ToString(CultureInfo.InvariantCulture);
     }
 
-    [XvfbFact]
+    [XdotoolFact]
     public void SensitivityAndAKeyChangedWithRealInputThenALevelPlayedWithTheNewKey()
     {
-        Assert.True(Xdotool is not null, "xdotool is not on PATH");
         const float slideTo = 0.2f;
         var game = new GameProcess();
         File.WriteAllText(Path.Combine(game.DataDir, "settings.json"), "{\"Privacy\": 1}");
