@@ -22,10 +22,11 @@ public static class Measure
     }
 
     /// <summary>
-    /// Runs <paramref name="action"/> <paramref name="calls"/> times a round, with a pause after each, until a round
-    /// leaves the JIT nothing new to compile (at least <see cref="MinWarmRounds"/> rounds, at most
-    /// <see cref="MaxWarmSeconds"/>). Ahead-compiled code is only replaced by optimized code for methods called often
-    /// enough after the call-counting delay, so one burst of calls would time the ahead-compiled code.
+    /// Runs <paramref name="action"/> <paramref name="calls"/> times a round, each round followed by
+    /// <see cref="WaitForQuietJit"/>, until a round leaves the JIT nothing new to compile (at least
+    /// <see cref="MinWarmRounds"/> rounds, at most <see cref="MaxWarmSeconds"/>). Ahead-compiled code is only replaced
+    /// by optimized code for methods called often enough after the call-counting delay, so one burst of calls would
+    /// time the ahead-compiled code.
     /// </summary>
     static void WarmUp(Action action, int calls)
     {
@@ -34,13 +35,33 @@ public static class Measure
         {
             long before = JitInfo.GetCompiledMethodCount();
             for (int i = 0; i < calls; i++) action();
-            Thread.Sleep(WarmPauseMs);
+            WaitForQuietJit(start, MaxWarmSeconds);
             if (round + 1 >= MinWarmRounds && JitInfo.GetCompiledMethodCount() == before) break;
         }
     }
 
-    const int MinWarmRounds = 3, WarmPauseMs = 150;
+    const int MinWarmRounds = 3;
     const double MaxWarmSeconds = 10;
+
+    /// <summary>How long the JIT must have compiled nothing for <see cref="WaitForQuietJit"/> to return.</summary>
+    public const double JitQuietSeconds = 0.25;
+
+    /// <summary>
+    /// Waits until the JIT has compiled nothing for <see cref="JitQuietSeconds"/> (longer than the call-counting
+    /// delay, so hot methods get their optimized code meanwhile), or until <paramref name="maxSeconds"/> have passed
+    /// since <paramref name="since"/> (a <see cref="Stopwatch"/> timestamp).
+    /// </summary>
+    public static void WaitForQuietJit(long since, double maxSeconds)
+    {
+        long compiled = JitInfo.GetCompiledMethodCount();
+        long quiet = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(quiet).TotalSeconds < JitQuietSeconds && Stopwatch.GetElapsedTime(since).TotalSeconds < maxSeconds)
+        {
+            Thread.Sleep(10);
+            long now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet = Stopwatch.GetTimestamp(); }
+        }
+    }
 
     /// <summary>Median microseconds per call, timing batches of <paramref name="batch"/> calls.</summary>
     public static double MedianUsPerCall(Action action, int batch = 1000, int samples = 21)

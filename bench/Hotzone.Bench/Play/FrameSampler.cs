@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 
 namespace Hotzone.Bench.Play;
 
@@ -19,7 +18,7 @@ public sealed class FrameSampler
     /// <summary>
     /// Runs <paramref name="warmup"/> untimed frames, then <paramref name="frames"/> timed ones (or until <paramref name="maxSeconds"/>);
     /// <paramref name="beforeTimed"/> runs between the two. With <paramref name="settleJit"/> the warm-up pauses after every
-    /// <see cref="SettleChunk"/> frames until the JIT has compiled nothing for <see cref="SettleQuietSeconds"/>: tiered
+    /// <see cref="SettleChunk"/> frames until the JIT has compiled nothing for <see cref="Measure.JitQuietSeconds"/>: tiered
     /// compilation recompiles hot code in the background on wall time, so on a busy machine frames timed right after a
     /// short warm-up measure the compiler rather than the frame. The pauses leave the frames (and so the game time) as they are.
     /// </summary>
@@ -36,7 +35,7 @@ public sealed class FrameSampler
             for (int i = 0; i < n; i++) frame();
             warmTicks += Stopwatch.GetTimestamp() - w0;
             done += n;
-            if (settleJit) SettleJit(settleStart);
+            if (settleJit) Measure.WaitForQuietJit(settleStart, MaxSettleSeconds);
         }
         s.WarmupMeanMs = warmup == 0 ? 0 : warmTicks * 1000.0 / Stopwatch.Frequency / warmup;
         s.FrameMs.Capacity = frames;
@@ -62,22 +61,8 @@ public sealed class FrameSampler
 
     /// <summary>Warm-up frames between two waits for the JIT.</summary>
     public const int SettleChunk = 30;
-    /// <summary>How long the JIT must have compiled nothing for a wait to end.</summary>
-    public const double SettleQuietSeconds = 0.25;
     /// <summary>The longest all the waits of one warm-up take together, in seconds.</summary>
     public const double MaxSettleSeconds = 20;
-
-    static void SettleJit(long since)
-    {
-        long compiled = JitInfo.GetCompiledMethodCount();
-        long quiet = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(quiet).TotalSeconds < SettleQuietSeconds && Stopwatch.GetElapsedTime(since).TotalSeconds < MaxSettleSeconds)
-        {
-            Thread.Sleep(10);
-            long now = JitInfo.GetCompiledMethodCount();
-            if (now != compiled) { compiled = now; quiet = Stopwatch.GetTimestamp(); }
-        }
-    }
 
     public double Percentile(double p)
     {

@@ -36,8 +36,6 @@ public static class GameWiring
         EngineSystems.Install(world, setup.ContentRoot, setup.Windowed);
         // a level's first frame does not wait for its navigation mesh (on a fixed step it does: WaitForWorkers)
         if (world.GetService<Engine.Navigation.NavigationSystem>() is { } navigation) navigation.BakeOnWorker = true;
-        // in the game every sound is synthesized now, on worker threads, not in the frame that first plays it
-        if (setup.Windowed) Sounds.GameSounds.Bank.PreloadInBackground(Sounds.GameSounds.FrontEnd);
         GameServices.Install(world);
         if (setup.FileScenes) SceneFiles.Install(world, setup.ContentRoot, GameContent.RequiredScenes);
         if (setup.DeveloperScenes)
@@ -59,7 +57,8 @@ public static class GameWiring
             Level = options?.Level,
             Bot = options?.Bot == true,
         }),
-        // a window's run synthesizes its sounds while the window opens, the front end's first
+        // a window's run synthesizes every sound on workers while the window opens, the front end's first, not in the
+        // frame that first plays it (the static bank is made off the main thread too)
         StartEarly = boot =>
         {
             if (!boot.Headless) _ = Task.Run(() => Sounds.GameSounds.Bank.PreloadInBackground(Sounds.GameSounds.FrontEnd));

@@ -20,6 +20,17 @@ public class PauseKeyTests
 
     static GameObject Panel(string name) => GameObject.Find("HUD Canvas")!.Transform.Find(name)!.GameObject;
 
+    static WeaponBehaviour Weapon() => GameObject.Find("FPS Player")!.GetComponentInChildren<WeaponRack>()!.CurrentWeapon!;
+
+    /// <summary>Holds the pad's trigger for <paramref name="frames"/> frames, then lets it go for one.</summary>
+    static void PullTrigger(GameTestHost t, int frames = 1)
+    {
+        t.Input.Scripted.Press(GamepadButton.RightTrigger);
+        t.Step(frames);
+        t.Input.Scripted.Release(GamepadButton.RightTrigger);
+        t.Step();
+    }
+
     [Fact]
     public void TheBackKeyPausesAndResumesTheRealPlayScene()
     {
@@ -39,7 +50,7 @@ public class PauseKeyTests
     public void ClickingResumeWithTheMouseFiresNoShot()
     {
         using var t = Play();
-        var weapon = GameObject.Find("FPS Player")!.GetComponentInChildren<WeaponRack>()!.CurrentWeapon!;
+        var weapon = Weapon();
         var ui = t.World.GetService<UiSystem>()!;
         var script = t.Input.Scripted;
         int ammo = weapon.Ammo;
@@ -73,33 +84,21 @@ public class PauseKeyTests
     public void APausedGameTakesNoShotOrReloadFromThePad()
     {
         using var t = Play();
-        var weapon = GameObject.Find("FPS Player")!.GetComponentInChildren<WeaponRack>()!.CurrentWeapon!;
-        var script = t.Input.Scripted;
-        script.Press(GamepadButton.RightTrigger);
-        t.Step();
-        script.Release(GamepadButton.RightTrigger);
+        var weapon = Weapon();
+        PullTrigger(t);
         t.Seconds(1f);
         int ammo = weapon.Ammo;
         Assert.True(ammo < weapon.MagazineSize);
         Back(t);
         Assert.Equal(0f, Time.TimeScale);
-        foreach (int hold in new[] { 1, 15 })
-        {
-            script.Press(GamepadButton.RightTrigger);
-            t.Step(hold);
-            script.Release(GamepadButton.RightTrigger);
-            t.Step();
-        }
+        foreach (int hold in new[] { 1, 15 }) PullTrigger(t, hold);
         t.TapKey(Key.R);
         Assert.Equal(ammo, weapon.Ammo);
         Assert.False(weapon.Reloading);
         Back(t);
         Assert.Equal(1f, Time.TimeScale);
         t.Seconds(0.5f);
-        script.Press(GamepadButton.RightTrigger);
-        t.Step();
-        script.Release(GamepadButton.RightTrigger);
-        t.Step();
+        PullTrigger(t);
         Assert.Equal(ammo - 1, weapon.Ammo);
     }
 

@@ -101,8 +101,9 @@ public sealed class HitMarks
     static HitMark Make(Scene? scene)
     {
         var made = scene is null ? new GameObject("HitMark") : new GameObject("HitMark", scene);
-        made.AddComponent<MeshRenderer>().Mesh = quad ??= Primitives.Plane(1f, 1f);
-        made.GetComponent<MeshRenderer>()!.Material = MarkMaterial;
+        var renderer = made.AddComponent<MeshRenderer>();
+        renderer.Mesh = quad ??= Primitives.Plane(1f, 1f);
+        renderer.Material = MarkMaterial;
         return made.AddComponent<HitMark>();
     }
 
